@@ -1,0 +1,72 @@
+namespace Engine;
+
+/// <summary>
+/// Anything attachable to a scene object. Plain components (mesh filters, data holders) have no
+/// callbacks; <see cref="Behaviour"/> adds the enabled switch and the lifecycle.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    [DoNotCopy] private SceneObject? _object;
+    [DoNotCopy] internal List<IDisposable>? BoundDisposables;
+    [DoNotCopy] internal bool CreatedRan;
+    [DoNotCopy] internal bool MarkedForDestroy;
+
+    public SceneObject SceneObject => _object ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _object?.Name ?? base.Name;
+        set { if (_object is not null) _object.Name = value; else base.Name = value; }
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    internal SceneObject? ObjectOrNull => _object;
+
+    internal void Attach(SceneObject obj) => _object = obj;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = true) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Ties a subscription to this component: it is disposed when the component is destroyed.</summary>
+    public void BindToLifetime(IDisposable disposable)
+    {
+        if (IsDestroyed || MarkedForDestroy && _object is null)
+        {
+            disposable.Dispose();
+            return;
+        }
+        (BoundDisposables ??= new List<IDisposable>(2)).Add(disposable);
+    }
+
+    internal void DisposeBound()
+    {
+        var list = BoundDisposables;
+        if (list is null) return;
+        BoundDisposables = null;
+        foreach (var d in list)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
+    }
+
+    /// <summary>Called on the copy right after its fields were copied from <paramref name="source"/>.</summary>
+    protected internal virtual void OnCopied(Component source) { }
+
+    /// <summary>Destroys this component at the end of the frame.</summary>
+    public static void Destroy(Component component) => World.Current.DestroyComponent(component, immediate: false);
+
+    /// <summary>Destroys this component now.</summary>
+    public static void DestroyImmediate(Component component) => World.Current.DestroyComponent(component, immediate: true);
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent.
+/// Y is up, forward is +Z, a positive yaw turns forward towards +X.
+/// </summary>
+public sealed class Transform : Component
+{
+    [DoNotCopy] internal Transform? ParentField;
+    [DoNotCopy] internal readonly List<Transform> ChildList = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Set by any change of position, rotation, scale or parent (also of an ancestor); cleared by code.</summary>
+    [DoNotCopy] public bool HasChanged;
+
+    public Transform? Parent => ParentField;
+    public int ChildCount => ChildList.Count;
+    public Transform GetChild(int index) => ChildList[index];
+    public IReadOnlyList<Transform> Children => ChildList;
+    public Transform Root => ParentField is null ? this : ParentField.Root;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkChanged(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkChanged(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathx.ToEuler(_localRotation);
+        set => LocalRotation = Mathx.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => ParentField is null ? _localPosition : ParentField.TransformPoint(_localPosition);
+        set => LocalPosition = ParentField is null ? value : ParentField.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => ParentField is null ? _localRotation : Quaternion.Normalize(ParentField.Rotation * _localRotation);
+        set => LocalRotation = ParentField is null ? value : Quaternion.Inverse(ParentField.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathx.ToEuler(Rotation);
+        set => Rotation = Mathx.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring rotation skew (as a lossy product of local scales).</summary>
+    public Vector3 LossyScale => ParentField is null ? _localScale : ParentField.LossyScale * _localScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Mathx.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Row-vector world matrix (System.Numerics layout): scale, then rotation, then translation, then the parent's.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return ParentField is null ? local : local * ParentField.LocalToWorldMatrix;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        return ParentField is null ? p : ParentField.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = ParentField is null ? world : ParentField.InverseTransformPoint(world);
+        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return Mathx.SafeDivide(p, _localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns the forward axis towards a world point, keeping the world up as up.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 up)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-10f) return;
+        Rotation = Mathx.LookRotation(dir, up);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position);
+
+    /// <summary>Rotates by Euler degrees in own space (or world space).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = Mathx.Euler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    /// <summary>Rotates about an axis in own space; a zero axis leaves the rotation unchanged.</summary>
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-10f || degrees == 0f) return;
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathx.Deg2Rad);
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+    {
+        Position += worldSpace ? delta : TransformDirection(delta);
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Re-parents; by default keeps the world placement (position, rotation, approximate scale).</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == ParentField) return;
+        for (var p = parent; p is not null; p = p.ParentField)
+            if (p == this) { Log.Error($"Cannot parent {Name} under its own descendant {parent!.Name}."); return; }
+
+        Vector3 pos = default; Quaternion rot = default; Vector3 scale = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        World.Current.Reparent(SceneObject, parent);
+
+        if (worldPositionStays)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = Mathx.SafeDivide(scale, parentScale);
+            Rotation = rot;
+            Position = pos;
+        }
+        MarkChanged();
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (ParentField is not null) return ParentField.ChildList.IndexOf(this);
+        return SceneObject.Scene?.RootList.IndexOf(SceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (ParentField is not null) Move(ParentField.ChildList, this, index);
+        else if (SceneObject.Scene is { } scene) Move(scene.RootList, SceneObject, index);
+        World.Current.HierarchyChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.ParentField)
+            if (p == other) return true;
+        return false;
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in ChildList)
+            if (c.Name == childName) return c;
+        return null;
+    }
+
+    private static void Move<T>(List<T> list, T item, int index)
+    {
+        if (!list.Remove(item)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+
+    internal void MarkChanged()
+    {
+        HasChanged = true;
+        foreach (var c in ChildList) c.MarkChanged();
+    }
+
+    internal void CopyLocal(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+    }
+}

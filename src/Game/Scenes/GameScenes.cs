@@ -1,0 +1,18 @@
+using Engine;
+
+namespace Game.Scenes;
+
+/// <summary>The game's scenes by build index: 0 loading, 1 cut-scene, 2 the map.</summary>
+public static class GameScenes
+{
+    public const int Loading = 0;
+    public const int CutScene = 1;
+    public const int Main = 2;
+
+    public static void Register(SceneManagerState scenes)
+    {
+        scenes.Register(Loading, "Loading", _ => { });
+        scenes.Register(CutScene, "CutScene", _ => { });
+        scenes.Register(Main, "Game", _ => { });
+    }
+}
