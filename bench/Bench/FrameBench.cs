@@ -2,15 +2,18 @@ using Engine;
 
 namespace Bench;
 
-public static class FrameBench
+public sealed class FrameBench : IBenchmark
 {
+    public string Name => "frame";
+    public string Description => "10,000 behaviours with an every-frame callback: cost and allocation per frame";
+
     private sealed class Spinner : Behaviour
     {
         public float Angle;
         protected override void OnUpdate() => Angle += Time.DeltaTime;
     }
 
-    public static void Run()
+    public void Run()
     {
         using var host = new HeadlessHost();
         for (var i = 0; i < 10_000; i++) new SceneObject("s" + i).AddComponent<Spinner>();

@@ -1,22 +1,30 @@
 namespace Bench;
 
-/// <summary>Benchmarks, run by hand: dotnet run -c Release --project bench/Bench -- NAME.</summary>
+/// <summary>A benchmark run by hand: dotnet run -c Release --project bench/Bench -- NAME.</summary>
+public interface IBenchmark
+{
+    string Name { get; }
+    string Description { get; }
+    void Run();
+}
+
 public static class Program
 {
-    private static readonly Dictionary<string, (string what, Action run)> Benchmarks = new()
-    {
-        ["frame"] = ("10,000 behaviours with an every-frame callback: cost and allocation per frame", FrameBench.Run),
-    };
-
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var b))
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name)
+            .ToList();
+        var chosen = args.Length == 0 ? null : all.FirstOrDefault(b => b.Name == args[0]);
+        if (chosen is null)
         {
             Console.WriteLine("Benchmarks:");
-            foreach (var (name, (what, _)) in Benchmarks) Console.WriteLine($"  {name,-12} {what}");
+            foreach (var b in all) Console.WriteLine($"  {b.Name,-12} {b.Description}");
             return args.Length == 0 || args[0] is "--help" or "-h" ? 0 : 2;
         }
-        b.run();
+        chosen.Run();
         return 0;
     }
 }

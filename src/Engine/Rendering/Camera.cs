@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>Distance along the ray to the horizontal plane at <paramref name="height"/>, if it meets it ahead.</summary>
+    public bool IntersectHorizontalPlane(float height, out float distance)
+    {
+        distance = 0f;
+        if (MathF.Abs(Direction.Y) < 1e-8f) return false;
+        distance = (height - Origin.Y) / Direction.Y;
+        return distance >= 0f;
+    }
+}
+
+/// <summary>
+/// A perspective camera. The world is left-handed as the camera sees it: with an identity rotation it
+/// looks along +Z, +X is to the right of the screen and +Y up. Screen points are pixels with the
+/// origin at the bottom-left; z is the depth along the camera's forward.
+/// </summary>
+public class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    public Color BackgroundColor = new(0.45f, 0.62f, 0.85f);
+    /// <summary>Draw order among cameras that render to the screen (lower first).</summary>
+    public float Depth;
+    /// <summary>When set, the camera renders into this texture instead of the screen (the backend owns the pixels).</summary>
+    public RenderTexture? TargetTexture;
+
+    [DoNotCopy] private static Camera? _main;
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            if (_main is { IsDestroyed: false } m && m.Enabled && m.SceneObject.ActiveInHierarchy && m.CompareTag(MainCameraTag))
+                return m;
+            _main = SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+            return _main;
+        }
+    }
+
+    /// <summary>Pixel size of what the camera renders into.</summary>
+    public Vector2 PixelSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : new Vector2(Input.ScreenWidth, Input.ScreenHeight);
+
+    public float Aspect => PixelSize.Y <= 0 ? 1f : PixelSize.X / PixelSize.Y;
+
+    /// <summary>World point to screen pixels; points behind the camera come out with negative z and mirrored x, y.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var size = PixelSize;
+        var tan = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var z = local.Z;
+        var dz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var ndcX = local.X / (dz * tan * Aspect);
+        var ndcY = local.Y / (dz * tan);
+        return new Vector3((ndcX + 1f) * 0.5f * size.X, (ndcY + 1f) * 0.5f * size.Y, z);
+    }
+
+    /// <summary>Ray from the camera through a screen pixel (origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var size = PixelSize;
+        var tan = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var ndcX = screen.X / size.X * 2f - 1f;
+        var ndcY = screen.Y / size.Y * 2f - 1f;
+        var dirLocal = Vector3.Normalize(new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f));
+        return new Ray(Transform.Position, Vector3.Transform(dirLocal, Transform.Rotation));
+    }
+
+    /// <summary>Screen pixel and depth back to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var forward = Transform.Forward;
+        var cos = Vector3.Dot(ray.Direction, forward);
+        return ray.GetPoint(cos <= 1e-6f ? screen.Z : screen.Z / cos);
+    }
+}
+
+/// <summary>An off-screen target a camera can render into; the backend holds the pixels.</summary>
+public sealed class RenderTexture : EngineObject
+{
+    public RenderTexture(int width, int height, int depthBits = 24)
+    {
+        Width = width;
+        Height = height;
+        DepthBits = depthBits;
+        Name = $"RenderTexture {width}x{height}";
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int DepthBits { get; }
+    public bool RandomWrite { get; set; }
+
+    /// <summary>Backend data (a GPU target); created on first use by the renderer.</summary>
+    public object? BackendHandle { get; set; }
+
+    public void Release() => IsDestroyed = true;
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light; the directional sun shines along its transform's forward and casts the shadows.</summary>
+public class Light : Behaviour
+{
+    public LightType Type = LightType.Directional;
+    public Color Color = new(1f, 0.96f, 0.88f);
+    public float Intensity = 1f;
+    public float Range = 10f;
+    public bool CastShadows = true;
+}
+
+/// <summary>Scene-wide rendering settings: ambient light, fog and the shadow distance.</summary>
+public static class RenderSettings
+{
+    public static Color AmbientSky = new(0.55f, 0.6f, 0.7f);
+    public static Color AmbientGround = new(0.35f, 0.32f, 0.28f);
+    public static bool FogEnabled = true;
+    public static Color FogColor = new(0.75f, 0.82f, 0.9f);
+    public static float FogStart = 40f;
+    public static float FogEnd = 140f;
+    /// <summary>How far from the camera shadows are drawn (a quality setting the game changes).</summary>
+    public static float ShadowDistance = 35f;
+    public static Color SkyTop = new(0.36f, 0.58f, 0.9f);
+    public static Color SkyBottom = new(0.82f, 0.88f, 0.95f);
+}

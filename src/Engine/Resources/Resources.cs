@@ -1,0 +1,58 @@
+namespace Engine.Resources;
+
+/// <summary>Base of data assets loaded by name (tuning tables, settings).</summary>
+public abstract class SettingsAsset : EngineObject;
+
+/// <summary>Looks assets up by name for <see cref="Assets"/>; the first provider that knows a name wins.</summary>
+public interface IAssetProvider
+{
+    /// <summary>The asset of <paramref name="type"/> called <paramref name="name"/>, or null.</summary>
+    object? Load(string name, Type type);
+}
+
+/// <summary>Assets by name (settings, templates, sprites, meshes). Missing or wrong type gives null; the caller decides how to report it.</summary>
+public static class Assets
+{
+    private static readonly List<IAssetProvider> Providers = new();
+    private static readonly Dictionary<(string, Type), object> Registered = new();
+
+    public static void AddProvider(IAssetProvider provider) { lock (Providers) Providers.Add(provider); }
+    public static void RemoveProvider(IAssetProvider provider) { lock (Providers) Providers.Remove(provider); }
+
+    /// <summary>Registers an object under a name (templates and generated sprites made in code).</summary>
+    public static void Register(string name, object asset) { lock (Registered) Registered[(name, asset.GetType())] = asset; }
+
+    public static void ClearRegistered() { lock (Registered) Registered.Clear(); }
+
+    public static T? Load<T>(string name) where T : class => Load(name, typeof(T)) as T;
+
+    public static object? Load(string name, Type type)
+    {
+        lock (Registered)
+        {
+            foreach (var ((n, t), asset) in Registered)
+                if (n == name && type.IsAssignableFrom(t)) return asset;
+        }
+        IAssetProvider[] providers;
+        lock (Providers) providers = Providers.ToArray();
+        foreach (var p in providers)
+        {
+            object? found;
+            try { found = p.Load(name, type); }
+            catch (Exception e)
+            {
+                Log.Error($"Loading asset '{name}' failed: {e.Message}");
+                continue;
+            }
+            if (found is not null && type.IsInstanceOfType(found)) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every registered asset of a type, in name order (templates included).</summary>
+    public static List<T> All<T>() where T : class
+    {
+        lock (Registered)
+            return Registered.Where(kv => kv.Value is T).OrderBy(kv => kv.Key.Item1, StringComparer.Ordinal).Select(kv => (T)kv.Value).ToList();
+    }
+}
