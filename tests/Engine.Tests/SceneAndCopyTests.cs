@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class Holder : Behaviour
+{
+    public SceneObject? Inner;
+    public Transform? Outer;
+    public Holder? Self;
+    public List<Transform> Parts = new();
+    public int Hp = 10;
+    public static int Created;
+    protected internal override void OnCreated() => Created++;
+}
+
+public sealed class LoadProbe : Behaviour
+{
+    public static List<string> Calls = new();
+    protected internal override void OnCreated() => Calls.Add("created");
+    protected internal override void OnFirstFrame() => Calls.Add("first");
+}
+
+public class SceneAndCopyTests
+{
+    [Fact]
+    public void Copy_remaps_references_inside_the_hierarchy_and_keeps_outside_ones()
+    {
+        using var host = new HeadlessHost();
+        var outside = new SceneObject("outside").Transform;
+        var template = SceneObject.CreateTemplate("unit");
+        var visual = SceneObject.CreateChild(template, "visual");
+        var holder = template.AddComponent<Holder>();
+        holder.Inner = visual;
+        holder.Outer = outside;
+        holder.Self = holder;
+        holder.Parts.Add(visual.Transform);
+        holder.Hp = 7;
+        Holder.Created = 0;
+
+        Assert.Equal(0, Holder.Created);
+        var copy = SceneObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(1, Holder.Created);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, h.Inner);
+        Assert.Same(outside, h.Outer);
+        Assert.Same(h, h.Self);
+        Assert.Same(copy.Transform.GetChild(0), h.Parts[0]);
+        Assert.NotSame(holder.Parts, h.Parts);
+        Assert.Equal(7, h.Hp);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Equal("unit", copy.Name);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.False(template.ActiveInHierarchy);
+
+        var inactive = SceneObject.InstantiateInactive(template);
+        Assert.False(inactive.ActiveSelf);
+        Assert.Equal(1, Holder.Created);
+    }
+
+    [Fact]
+    public void Scene_loads_switch_at_frame_end_and_notify_between_created_and_first_frame()
+    {
+        LoadProbe.Calls = new();
+        using var host = new HeadlessHost();
+        host.WithScene(0, "a", _ => new SceneObject("a"))
+            .WithScene(1, "b", _ => new SceneObject("b").AddComponent<LoadProbe>());
+        host.LoadScene(0);
+        var persistent = new SceneObject("keeper");
+        SceneObject.KeepAcrossLoads(persistent);
+        var oldRoot = SceneManager.ActiveScene.RootObjects[0];
+        host.World.Scenes.SceneLoaded += (s, _) => LoadProbe.Calls.Add("loaded " + s.Name);
+
+        Assert.True(SceneManager.LoadScene(1));
+        Assert.Equal("a", SceneManager.ActiveScene.Name);
+        host.Step();
+        Assert.Equal("b", SceneManager.ActiveScene.Name);
+        Assert.True(oldRoot.IsDestroyed);
+        Assert.False(persistent.IsDestroyed);
+        host.Step();
+        Assert.Equal(new[] { "created", "loaded b", "first" }, LoadProbe.Calls);
+    }
+
+    [Fact]
+    public void Unknown_build_index_logs_and_changes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            host.WithScene(0, "a", _ => { });
+            host.LoadScene(0);
+            Assert.False(SceneManager.LoadScene(9));
+            Assert.Null(SceneManager.LoadSceneAsync(9));
+            host.Step();
+            Assert.Equal("a", SceneManager.ActiveScene.Name);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("build index 9"));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void Async_load_holds_at_point_nine_until_activation_is_allowed()
+    {
+        using var host = new HeadlessHost();
+        host.WithScene(0, "loading", _ => { }).WithScene(2, "game", _ => { });
+        host.LoadScene(0);
+        var op = SceneManager.LoadSceneAsync(2)!;
+        op.AllowSceneActivation = false;
+        host.Step(10);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.False(op.IsDone);
+        Assert.Equal("loading", SceneManager.ActiveScene.Name);
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal("game", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_with_its_names_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            new SceneObject("bad").AddComponent<Thrower>();
+            var good = new SceneObject("good").AddComponent<Counter>();
+            host.Step(3);
+            Assert.Equal(3, good.Frames);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("Thrower.OnUpdate") && m.Contains("'bad'"));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_run()
+    {
+        static string Run(int seed)
+        {
+            using var host = new HeadlessHost(seed);
+            var o = new SceneObject("w").AddComponent<Wanderer>();
+            host.Step(120);
+            return o.Transform.Position.ToString();
+        }
+        Assert.Equal(Run(5), Run(5));
+        Assert.NotEqual(Run(5), Run(6));
+    }
+
+    [Fact]
+    public void Second_component_where_only_one_is_allowed_is_refused_with_an_error()
+    {
+        using var host = new HeadlessHost();
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            var o = new SceneObject("x");
+            var first = o.AddComponent<Single>();
+            Assert.Same(first, o.AddComponent<Single>());
+            Assert.Single(o.GetComponents<Single>());
+            Assert.Single(log.Messages(LogLevel.Error));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Theory]
+    [InlineData(0, 90, 0, 1, 0, 0)]
+    [InlineData(90, 0, 0, 0, -1, 0)]
+    [InlineData(0, -90, 0, -1, 0, 0)]
+    public void Euler_angles_turn_forward_as_expected_and_round_trip(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var q = Mathx.Euler(x, y, z);
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        Assert.Equal(fx, f.X, 4); Assert.Equal(fy, f.Y, 4); Assert.Equal(fz, f.Z, 4);
+        var back = Mathx.Euler(Mathx.ToEuler(q));
+        Assert.True(Mathx.Angle(q, back) < 0.01f);
+        Assert.True(Mathx.Angle(Mathx.LookRotation(f), Mathx.Euler(x, y, 0)) < 0.01f);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_placement_unless_asked_and_sets_the_changed_flag()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = Mathx.Euler(0, 90, 0);
+        var child = new SceneObject("c").Transform;
+        child.Position = new Vector3(1, 2, 3);
+        child.HasChanged = false;
+        child.SetParent(parent);
+        Assert.True(child.HasChanged);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), child.Position) < 1e-4f);
+        child.SetParent(null, worldPositionStays: false);
+        child.SetParent(parent, worldPositionStays: false);
+        Assert.True(Vector3.Distance(parent.TransformPoint(child.LocalPosition), child.Position) < 1e-4f);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Frames;
+        protected internal override void OnUpdate() => Frames++;
+    }
+
+    private sealed class Wanderer : Behaviour
+    {
+        protected internal override void OnUpdate() => Transform.Position += new Vector3(RandomNumbers.InsideUnitCircle.X, 0, RandomNumbers.Value) * Time.DeltaTime;
+    }
+
+    [DisallowMultiple]
+    private sealed class Single : Behaviour;
+}
