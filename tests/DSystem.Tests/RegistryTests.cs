@@ -39,6 +39,16 @@ public class RegistryTests : InjectorTestBase
     }
 
     [Fact]
+    public void A_system_that_also_asks_for_post_injection_initialisation_gets_it_before_its_own_initialisation()
+    {
+        LoadFirstScene<BothInitialisers>();
+
+        Assert.Equal(
+            ["BothInitialisers.afterInjection", "BothInitialisers.initialize"],
+            Journal.Entries.Where(e => e.StartsWith("BothInitialisers.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Systems_that_refer_to_each_other_both_receive_the_one_instance_of_the_other()
     {
         var injector = LoadFirstScene<Left>();

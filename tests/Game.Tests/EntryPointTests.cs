@@ -22,6 +22,9 @@ public sealed class EntryPointTests : IDisposable
     {
         // The registered reward system subscribes for the whole run; a test run ends here.
         if (MainInjector.Instance?.IsRegistered(typeof(RewardController)) == true) AdsManager.Rewarded -= RewardController.Completed;
+        // The tutorial's state is class-wide: leave it empty rather than pointing into this test's scene.
+        new SceneObject("NoTutorial").AddComponent<TutorialManager>().Initialize();
+        TutorialManager.HardSetStep(0);
         Log.RemoveSink(_logs);
         _host.Dispose();
     }

@@ -42,3 +42,11 @@ public sealed class Right
 
     public Right() => Journal.Add("Right.created");
 }
+
+[AutoRegistry]
+public sealed class BothInitialisers : IInitializable, IDisableInitialize
+{
+    void IDisableInitialize.Initialize() => Journal.Add("BothInitialisers.afterInjection");
+
+    void IInitializable.Initialize() => Journal.Add("BothInitialisers.initialize");
+}
