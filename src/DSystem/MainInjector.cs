@@ -23,10 +23,10 @@ public class MainInjector : Behaviour
     private static World? _instanceWorld;
 
     /// <summary>Name of the assembly whose types are scanned for marks; set before the injector is created.</summary>
-    public string ModuleName = GameModuleName;
+    public string ModuleName { get; set; } = GameModuleName;
 
     /// <summary>Narrows the scan to some of the module's types (tests keep scenarios apart with it).</summary>
-    public Func<Type, bool>? TypeFilter;
+    public Func<Type, bool>? TypeFilter { get; set; }
 
     private Dictionary<Type, object>? _instances;
     private List<IUpdatable>? _updatables;
