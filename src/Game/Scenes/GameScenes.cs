@@ -1,3 +1,4 @@
+using DSystem;
 using Engine;
 
 namespace Game.Scenes;
@@ -11,8 +12,14 @@ public static class GameScenes
 
     public static void Register(SceneManagerState scenes)
     {
-        scenes.Register(Loading, "Loading", _ => { });
+        scenes.Register(Loading, "Loading", _ => BuildLoading());
         scenes.Register(CutScene, "CutScene", _ => { });
         scenes.Register(Main, "Game", _ => { });
+    }
+
+    // The injector is born in the first scene so that it survives every later load and serves them all.
+    private static void BuildLoading()
+    {
+        MainInjector.Create(MainInjector.GameModuleName);
     }
 }

@@ -1,0 +1,3 @@
+namespace Upgrade;
+
+public class WalkSpeed : Upgrades;

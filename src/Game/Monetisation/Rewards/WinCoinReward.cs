@@ -1,0 +1,3 @@
+namespace Rewards;
+
+public class WinCoinReward : RewardsBehaviour;

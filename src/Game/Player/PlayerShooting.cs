@@ -1,0 +1,12 @@
+using DSystem.Attributes;
+using Engine;
+using Units;
+
+namespace Player;
+
+/// <summary>The king's automatic attacks; enemies check whether they are his current target.</summary>
+[Inject]
+public class PlayerShooting : Behaviour
+{
+    public static IDamagable? CurrentTarget { get; internal set; }
+}

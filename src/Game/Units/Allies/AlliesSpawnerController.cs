@@ -1,0 +1,17 @@
+using Buildings.Types;
+using Engine;
+
+namespace Units.Allies;
+
+/// <summary>Creates one squad spawner per bought barrack.</summary>
+public class AlliesSpawnerController : Behaviour
+{
+    public static AlliesSpawnerController? Instance { get; private set; }
+
+    /// <summary>A barrack's squad spawner was created.</summary>
+    public static event Action<Barrack>? Spawned;
+
+    protected override void OnCreated() => Instance = this;
+
+    internal static void RaiseSpawned(Barrack barrack) => Spawned?.Invoke(barrack);
+}

@@ -1,0 +1,7 @@
+using DSystem.Attributes;
+using Engine;
+
+namespace Units;
+
+[Inject]
+public abstract class Unit : Behaviour;
