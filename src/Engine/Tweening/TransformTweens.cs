@@ -84,16 +84,15 @@ public sealed class PunchTween : Tween
     internal override void Apply(float eased, float linear)
     {
         // Segment i lasts (i + 1) parts of n(n + 1)/2; each segment is shaped by the tween's easing.
-        var total = _segments * (_segments + 1) / 2f;
+        // Segments 0…i−1 fill i(i + 1)/2 parts, so the segment holding a moment is found in closed form.
+        var total = _segments * (_segments + 1) / 2.0;
         var at = linear * total;
-        var acc = 0f;
-        var i = 0;
-        for (; i < _segments - 1; i++)
-        {
-            if (at < acc + i + 1) break;
-            acc += i + 1;
-        }
-        var u = Math.Clamp((at - acc) / (i + 1), 0f, 1f);
+        var i = (int)Math.Floor((Math.Sqrt(8.0 * at + 1.0) - 1.0) / 2.0);
+        i = Math.Clamp(i, 0, _segments - 1);
+        if (i > 0 && at < i * (i + 1) / 2.0) i--; // rounding of the square root at a boundary
+        else if (i < _segments - 1 && at >= (i + 1) * (i + 2) / 2.0) i++;
+        var acc = i * (i + 1) / 2.0;
+        var u = (float)Math.Clamp((at - acc) / (i + 1), 0.0, 1.0);
         var from = Peak(i - 1);
         var offset = from + (Peak(i) - from) * Easing.Evaluate(EaseField, u, OvershootField);
         Write(offset);

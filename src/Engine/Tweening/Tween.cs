@@ -55,6 +55,7 @@ public abstract class Tween
     /// <summary>Seconds since creation, delay included (for nested tweens: since their place in the sequence).</summary>
     internal float Time;
     internal bool Started;
+    private bool _finishing;
     internal TweenState StateField;
     internal Action? StartHandler;
     internal Action? CompleteHandler;
@@ -177,6 +178,9 @@ public abstract class Tween
 
     private void Finish(bool callbacks)
     {
+        // An update callback that completes its own tween would otherwise finish it again, without end.
+        if (_finishing) return;
+        _finishing = true;
         FinishContent(callbacks);
         if (!IsActive) return; // a nested callback ended this tween already
         if (callbacks) InvokeUpdate();

@@ -141,6 +141,22 @@ public class TransformTweenTests
     }
 
     [Fact]
+    public void Longer_punch_swings_back_by_the_elasticity_with_shrinking_peaks()
+    {
+        using var f = new TweenFixture();
+        var t = TweenFixture.NewTransform();
+        // 4 x 0.75 s = 3 segments lasting 1, 2 and 3 sixths: peaks after frames 1 and 3 of 6.
+        var punch = t.TweenPunchPosition(new Vector3(0, 2, 0), 0.75f, vibrato: 4, elasticity: 0.5f);
+        Assert.Equal(3, punch.Segments);
+        f.Step();
+        AssertNear(new Vector3(0, 2, 0), t.LocalPosition);
+        f.Step(2);
+        AssertNear(new Vector3(0, -0.5f, 0), t.LocalPosition);
+        f.Step(3);
+        Assert.Equal(Vector3.Zero, t.LocalPosition);
+    }
+
+    [Fact]
     public void Punches_completed_and_restarted_back_to_back_never_drift()
     {
         using var f = new TweenFixture(1f / 60f);

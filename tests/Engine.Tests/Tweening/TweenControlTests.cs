@@ -230,6 +230,21 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void A_tween_that_completes_or_kills_its_own_target_from_its_callbacks_ends_once()
+    {
+        using var f = new TweenFixture();
+        var box = new Box();
+        var calls = new List<string>();
+        Tweens.To(box, static b => b.Value, static (b, v) => b.Value = v, 2f, 0.5f)
+            .OnUpdate(_ => { calls.Add("update"); Tweens.Complete(box, withCallbacks: true); })
+            .OnComplete(() => { calls.Add("complete"); Tweens.Kill(box, complete: true); })
+            .OnKill(() => calls.Add("kill"));
+        f.Seconds(1f);
+        Assert.Equal(2f, box.Value);
+        Assert.Equal("update,update,complete,kill", string.Join(",", calls));
+    }
+
+    [Fact]
     public void A_tween_created_in_a_tween_callback_takes_its_first_step_in_the_next_frame()
     {
         using var f = new TweenFixture();
