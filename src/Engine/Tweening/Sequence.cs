@@ -128,7 +128,7 @@ public sealed class Sequence : Tween
         }
     }
 
-    internal override void ApplyAt(float elapsed)
+    internal override void ApplyAt(double elapsed)
     {
         for (var i = 0; i < _count && IsActive; i++)
         {
@@ -139,7 +139,7 @@ public sealed class Sequence : Tween
                 t.Time = elapsed - item.At;
                 t.Render();
             }
-            else if (!item.Fired && elapsed >= item.At)
+            else if (!item.Fired && elapsed >= item.At - Slack)
             {
                 item.Fired = true;
                 Invoke(item.Callback, "sequence");
@@ -158,7 +158,7 @@ public sealed class Sequence : Tween
             if (item.Tween is { } t)
             {
                 if (!t.IsActive) continue;
-                t.Time = DurationField - item.At;
+                t.Time = (double)DurationField - item.At;
                 t.ForceComplete(callbacks);
             }
             else if (!item.Fired)

@@ -53,7 +53,13 @@ public abstract class Tween
     internal Sequence? Parent;
     internal TweenRunner? Runner;
     /// <summary>Seconds since creation, delay included (for nested tweens: since their place in the sequence).</summary>
-    internal float Time;
+    internal double Time;
+
+    /// <summary>
+    /// Frame times summed in single precision fall short (sixty sixtieths make 0.9999997), which would end
+    /// a one-second tween a frame late; moments this close count as reached.
+    /// </summary>
+    internal const double Slack = 1e-6;
     internal bool Started;
     private bool _finishing;
     internal TweenState StateField;
@@ -152,14 +158,14 @@ public abstract class Tween
         }
         if (!Started)
         {
-            if (Time < DelayField) return;
+            if (Time < DelayField - Slack) return;
             StartNow(callbacks: true);
             if (!IsActive) return;
         }
-        var p = Time - DelayField;
+        var p = Math.Max(0.0, Time - DelayField);
         var duration = Math.Max(0f, DurationField);
         // Endless loops of a zero duration would never show anything: they end like a single pass.
-        if (LoopsField >= 0 ? p >= duration * LoopsField : duration <= 0f)
+        if (LoopsField >= 0 ? p >= (double)duration * LoopsField - Slack : duration <= 0f)
         {
             Finish(callbacks: true);
             return;
@@ -203,12 +209,13 @@ public abstract class Tween
     internal abstract void Begin();
 
     /// <summary>Shows the value <paramref name="elapsed"/> seconds after the delay (before the end).</summary>
-    internal virtual void ApplyAt(float elapsed)
+    internal virtual void ApplyAt(double elapsed)
     {
         var duration = DurationField;
         if (duration <= 0f) return;
-        var pass = (int)(elapsed / duration);
-        var linear = elapsed / duration - pass;
+        var passes = elapsed / duration;
+        var pass = (long)passes;
+        var linear = (float)(passes - pass);
         if (LoopModeField == LoopMode.Yoyo && (pass & 1) == 1) linear = 1f - linear;
         Apply(Easing.Evaluate(EaseField, linear, OvershootField), linear);
     }

@@ -52,6 +52,21 @@ public class TweenControlTests
         Assert.Equal(calls, string.Join(",", log));
     }
 
+    [Theory]
+    [InlineData(60, 1f, 0f, 60)]
+    [InlineData(60, 0.5f, 0.5f, 60)]
+    [InlineData(144, 0.5f, 0f, 72)]
+    [InlineData(30, 0.5f, 0f, 15)]
+    public void A_tween_ends_on_the_frame_its_time_is_up_not_one_later(int fps, float duration, float delay, int frames)
+    {
+        using var f = new TweenFixture(1f / fps);
+        var tween = Tweens.Float(0f, 1f, duration, _ => { }).SetDelay(delay);
+        f.Step(frames - 1);
+        Assert.True(tween.IsActive);
+        f.Step();
+        Assert.True(tween.IsComplete);
+    }
+
     [Fact]
     public void Delayed_tween_reads_its_start_value_when_the_delay_is_over()
     {
