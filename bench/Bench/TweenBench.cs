@@ -9,7 +9,7 @@ public sealed class TweenBench : IBenchmark
     private const int Count = 10_000;
 
     public string Name => "tween";
-    public string Description => "10,000 running tweens: cost and allocation per frame, allocation per tween created";
+    public string Description => "10,000 running tweens and sequences: cost and allocation per frame, allocation per tween created";
 
     public void Run()
     {
@@ -19,21 +19,28 @@ public sealed class TweenBench : IBenchmark
         var (emptyMs, _) = Measure.Run(warmup: 60, runs: 600, () => host.Step());
 
         var sink = 0f;
-        // A mix of the kinds the game runs most; long enough that none ends while measured.
+        // A mix of the kinds the game runs most (a sixth are sequences of three); long enough that none ends while measured.
         for (var i = 0; i < Count; i++)
         {
             var t = transforms[i];
-            switch (i % 5)
+            switch (i % 6)
             {
                 case 0: t.TweenMove(new Vector3(i, 1, 0), 1000f); break;
                 case 1: t.TweenScale(2f, 1000f).SetEase(Ease.OutBack); break;
                 case 2: t.TweenLocalRotate(new Vector3(0, 90, 0), 1000f); break;
                 case 3: t.TweenPunchScale(new Vector3(0.2f), 1000f, 10, 0.5f); break;
-                default: Tweens.Float(0f, 1f, 1000f, v => sink = v).SetUnscaled(); break;
+                case 4: Tweens.Float(0f, 1f, 1000f, v => sink = v).SetUnscaled(); break;
+                default:
+                    Tweens.Sequence()
+                        .Append(t.TweenLocalMove(Vector3.UnitY, 500f).SetEase(Ease.OutBack, 3f))
+                        .Join(t.TweenScale(0.9f, 500f))
+                        .AppendInterval(1f)
+                        .Append(t.TweenLocalJump(Vector3.Zero, 1f, 1, 500f));
+                    break;
             }
         }
         var (ms, bytes) = Measure.Run(warmup: 60, runs: 600, () => host.Step());
-        Console.WriteLine($"tween: {Count:N0} running tweens: median {ms:F3} ms per frame ({emptyMs:F3} ms for the same frame without tweens), {bytes:F1} bytes allocated per frame");
+        Console.WriteLine($"tween: {Count:N0} running tweens ({Count / 6:N0} of them sequences of 3): median {ms:F3} ms per frame ({emptyMs:F3} ms for the same frame without tweens), {bytes:F1} bytes allocated per frame");
 
         // Creation cost: fresh tweens on transforms that already exist (the runner's lists have grown already).
         Tweens.KillAll();
