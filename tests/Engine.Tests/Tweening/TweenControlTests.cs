@@ -136,10 +136,13 @@ public class TweenControlTests
         var completes = 0;
         var tween = t.TweenMove(Vector3.One, 1f).OnKill(() => kills++).OnComplete(() => completes++);
         t.TweenPunchScale(Vector3.One, 1f).OnKill(() => kills++);
+        var volume = 0f;
+        Tweens.To(() => volume, v => volume = v, 1f, 1f, target: t).SetDelay(0.5f).OnKill(() => kills++);
         f.Step();
         SceneObject.Destroy(t.SceneObject);
         f.Seconds(2f);
-        Assert.Equal(2, kills);
+        Assert.Equal(3, kills);
+        Assert.Equal(0f, volume);
         Assert.Equal(0, completes);
         Assert.Equal(TweenState.Killed, tween.State);
         Assert.False(Tweens.IsTweening(t));
