@@ -23,6 +23,8 @@ public sealed partial class World
     public Rng Random { get; } = new(0);
 
     private readonly List<EngineModule> _modules = new();
+    // The loop walks this copy, so a module created from inside another module's phase cannot shift the walk.
+    private EngineModule[] _moduleSnapshot = [];
     private readonly Dictionary<Type, EngineModule> _moduleByType = new();
 
     // Lifecycle queues.
@@ -86,14 +88,16 @@ public sealed partial class World
         _moduleByType[module.GetType()] = module;
         _modules.Add(module);
         _modules.Sort((a, b) => a.Priority.CompareTo(b.Priority));
+        _moduleSnapshot = _modules.ToArray();
         module.Attach(this);
     }
 
     internal void RunModules(FramePhase phase)
     {
-        for (var i = 0; i < _modules.Count; i++)
+        var modules = _moduleSnapshot;
+        for (var i = 0; i < modules.Length; i++)
         {
-            try { _modules[i].OnPhase(phase); }
+            try { modules[i].OnPhase(phase); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -399,7 +403,7 @@ public sealed partial class World
         component.DisposeBound();
         component.IsDestroyed = true;
         component.ObjectOrNull?.ComponentList.Remove(component);
-        foreach (var m in _modules) m.OnComponentDestroyed(component);
+        foreach (var m in _moduleSnapshot) m.OnComponentDestroyed(component);
     }
 
     private void DestroyNow(SceneObject obj)
@@ -423,7 +427,7 @@ public sealed partial class World
             {
                 c.DisposeBound();
                 c.IsDestroyed = true;
-                foreach (var m in _modules) m.OnComponentDestroyed(c);
+                foreach (var m in _moduleSnapshot) m.OnComponentDestroyed(c);
             }
             o.IsDestroyed = true;
             o.ActiveInHierarchyField = false;
@@ -448,7 +452,7 @@ public sealed partial class World
         foreach (var root in scene.RootList.ToArray())
             if (!root.IsDestroyed) DestroyNow(root);
         scene.RootList.Clear();
-        foreach (var m in _modules) m.OnSceneUnloaded(scene);
+        foreach (var m in _moduleSnapshot) m.OnSceneUnloaded(scene);
     }
 
     // ---- frame steps (called by the frame loop) -------------------------------------------------
