@@ -29,6 +29,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution = new(1920f, 1080f);
     /// <summary>0 follows the width, 1 the height, values between blend the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>Its graphics take pointer presses. World canvases made by the factory turn this off: bars and labels over units must not swallow touches meant for the world.</summary>
+    public bool TakesPointer = true;
 
     [DoNotCopy] internal long RegistrationOrder;
     [DoNotCopy] internal bool Registered;

@@ -41,6 +41,7 @@ public abstract class Selectable : Behaviour
     {
         if (!IsInteractable) state = SelectableState.Disabled;
         _state = state;
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is { } g)
             g.Tint = state switch
             {

@@ -28,6 +28,7 @@ public static class UiFactory
         if (parent is not null) o.Transform.SetParent(parent, worldPositionStays: false);
         var c = o.AddComponent<Canvas>();
         c.Mode = CanvasMode.WorldSpace;
+        c.TakesPointer = false;
         c.RectTransform.SizeDelta = size;
         o.Transform.LocalScale = new Vector3(worldPerUnit);
         return c;

@@ -111,13 +111,30 @@ public sealed class UiSystem : EngineModule
 
     private static readonly EntryOrder Order = new();
 
+    // A handful of canvases: an insertion sort is stable and, unlike List.Sort with a comparer, allocates nothing.
+    private void SortEntries()
+    {
+        for (var i = 1; i < _order.Count; i++)
+        {
+            var e = _order[i];
+            var j = i - 1;
+            while (j >= 0 && Order.Compare(_order[j], e) > 0)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = e;
+        }
+    }
+
     /// <summary>Places every element of every canvas for the current window and camera; the draw list follows.</summary>
     public void Layout()
     {
         _stamp++;
         _items.Clear();
         _order.Clear();
-        var camera = Camera.Main;
+        Camera? camera = null;
+        var cameraLooked = false;
         var screenH = Math.Max(1, Input.ScreenHeight);
         foreach (var c in _canvases)
         {
@@ -125,6 +142,8 @@ public sealed class UiSystem : EngineModule
             var e = new CanvasEntry { Canvas = c };
             if (c.Mode == CanvasMode.WorldSpace)
             {
+                // Looked up only when a world canvas needs it: the search by tag is not free.
+                if (!cameraLooked) { camera = Camera.Main; cameraLooked = true; }
                 if (!c.TryProject(camera, screenH, out var sp, out var ppu, out var depth)) continue;
                 e.World = true;
                 e.Depth = depth;
@@ -139,14 +158,14 @@ public sealed class UiSystem : EngineModule
             }
             _order.Add(e);
         }
-        _order.Sort(Order);
+        SortEntries();
 
         foreach (var e in _order)
         {
             var c = e.Canvas;
             var rt = c.RectTransform;
             var rect = rt.LayOut(default);
-            var ctx = new Context { Alpha = 1f, Interactable = true, Blocks = true, Clip = UiRect.Unbounded, World = e.World };
+            var ctx = new Context { Alpha = 1f, Interactable = true, Blocks = c.TakesPointer, Clip = UiRect.Unbounded, World = e.World };
             Visit(c.SceneObject, rt, e.Root, rect, ctx);
         }
     }
