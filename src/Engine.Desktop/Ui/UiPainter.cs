@@ -361,8 +361,8 @@ public static unsafe class UiPainter
             {
                 if (label.GetInlineSprite(p.Sprite) is not { } s) continue;
                 var side = p.Size;
-                // Sit the icon on the text's baseline area, a little below the line's top.
-                var y1 = top - side * 0.08f;
+                // Its bottom sits just under the baseline, as a capital with a slight descent would.
+                var y1 = top + side * 0.02f;
                 Quad(TextureOf(s).Id, in m, left, y1 - side, left + side, y1, 0, 1, 1, 0, ToRaylib(Engine.Color.White, baseColor.A * alpha));
                 continue;
             }
@@ -373,6 +373,11 @@ public static unsafe class UiPainter
             if (px < 1f) continue;
             var font = fonts.Pick(px, p.Bold);
             var rcol = ToRaylib(col, alpha);
+            if (label.ShadowColor is { } shadow && MathF.Abs(rotation) < 0.01f)
+            {
+                var sc = ToRaylib(shadow.WithAlpha(shadow.A * col.A), alpha);
+                DrawGlyphs(fonts, font, label.Parsed.Plain, in p, in m, left + label.ShadowOffset.X, top + label.ShadowOffset.Y, px, sc);
+            }
             if (MathF.Abs(rotation) >= 0.01f)
             {
                 var pos = ToScreen(m, left, top);
@@ -380,21 +385,25 @@ public static unsafe class UiPainter
                     Raylib.DrawTextPro(font, (sbyte*)text, pos, Vector2.Zero, rotation, px, 0f, rcol);
                 continue;
             }
-            // Glyph by glyph at the measured advances: small atlases round their advances, which would drift from the layout.
-            var plain = label.Parsed.Plain;
-            var x = left;
-            var end = Math.Min(plain.Length, p.Start + p.Length);
-            for (var i = p.Start; i < end; i++)
+            DrawGlyphs(fonts, font, label.Parsed.Plain, in p, in m, left, top, px, rcol);
+        }
+    }
+
+    /// <summary>Glyph by glyph at the measured advances: small atlases round their advances, which would drift from the layout.</summary>
+    private static void DrawGlyphs(UiFonts fonts, Font font, string plain, in PlacedText p, in Matrix3x2 m, float left, float top, float px, RColor color)
+    {
+        var x = left;
+        var end = Math.Min(plain.Length, p.Start + p.Length);
+        for (var i = p.Start; i < end; i++)
+        {
+            int cp = plain[i];
+            if (char.IsHighSurrogate(plain[i]) && i + 1 < end && char.IsLowSurrogate(plain[i + 1]))
             {
-                int cp = plain[i];
-                if (char.IsHighSurrogate(plain[i]) && i + 1 < end && char.IsLowSurrogate(plain[i + 1]))
-                {
-                    cp = char.ConvertToUtf32(plain[i], plain[i + 1]);
-                    i++;
-                }
-                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, ToScreen(m, x, top), px, rcol);
-                x += fonts.Advance(cp, p.Bold) * p.Size;
+                cp = char.ConvertToUtf32(plain[i], plain[i + 1]);
+                i++;
             }
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, ToScreen(m, x, top), px, color);
+            x += fonts.Advance(cp, p.Bold) * p.Size;
         }
     }
 }

@@ -92,19 +92,21 @@ public sealed class Canvas : Behaviour
     /// Puts a screen canvas's root at the window centre with the canvas scale, so that every element's
     /// world position reads as screen pixels; world canvases keep their own placement.
     /// </summary>
-    internal void ApplyRootTransform()
+    internal Vector2 ApplyRootTransform()
     {
-        if (Mode != CanvasMode.ScreenOverlay || !IsRootCanvas) return;
+        if (Mode != CanvasMode.ScreenOverlay || !IsRootCanvas) return Vector2.Zero;
         var s = ScaleFactor;
         var rt = RectTransform;
         var size = Size;
         var origin = new Vector3(size.X * rt.Pivot.X * s, size.Y * rt.Pivot.Y * s, 0f);
         var t = Transform;
-        if (t.ParentField is not null) return;
+        // Only a canvas at the root can make its transform read as pixels; a nested one is still laid out from the origin.
+        if (t.ParentField is not null) return new Vector2(origin.X, origin.Y);
         if (t.LocalPosition != origin) t.LocalPosition = origin;
         var scale = new Vector3(s, s, 1f);
         if (t.LocalScale != scale) t.LocalScale = scale;
         if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
+        return new Vector2(origin.X, origin.Y);
     }
 
     /// <summary>

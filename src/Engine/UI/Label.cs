@@ -56,6 +56,10 @@ public sealed class Label : Graphic
     public bool RichText = true;
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing = 1f;
+    /// <summary>A drop shadow under the text (labels over the 3D view); none when null.</summary>
+    public Color? ShadowColor;
+    /// <summary>Shadow offset in canvas units (x right, y up).</summary>
+    public Vector2 ShadowOffset = new(2f, -2f);
     /// <summary>Sprites that &lt;sprite=N&gt; draws (N indexes it); the default sheet when null.</summary>
     public Sprite[]? SpriteSheet;
 

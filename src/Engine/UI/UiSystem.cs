@@ -151,10 +151,8 @@ public sealed class UiSystem : EngineModule
             }
             else
             {
-                c.ApplyRootTransform();
-                var s = c.ScaleFactor;
-                var p = c.Transform.LocalPosition;
-                e.Root = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(p.X, p.Y);
+                var origin = c.ApplyRootTransform();
+                e.Root = Matrix3x2.CreateScale(c.ScaleFactor) * Matrix3x2.CreateTranslation(origin);
             }
             _order.Add(e);
         }
