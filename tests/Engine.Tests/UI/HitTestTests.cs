@@ -239,4 +239,26 @@ public class HitTestTests
         Assert.Equal(0f, slider.Value, 3);
         host.Release();
     }
+
+    [Fact]
+    public void Tint_follows_hover_press_and_drag_out()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.ScreenCanvas();
+        var b = Ui.Button(canvas.SceneObject, "B", Vector2.Zero, new Vector2(100, 100));
+        var img = b.GetComponent<Image>()!;
+        host.MoveTo(new Vector2(10, 10));
+        Assert.Equal(SelectableState.Normal, b.State);
+        host.MoveTo(Ui.Centre);
+        Assert.Equal(SelectableState.Highlighted, b.State);
+        host.Press(Ui.Centre);
+        Assert.Equal(SelectableState.Pressed, b.State);
+        Assert.Equal(b.PressedTint, img.Tint);
+        host.MoveTo(Ui.Centre + new Vector2(300, 0));
+        Assert.Equal(SelectableState.Normal, b.State);
+        host.MoveTo(Ui.Centre);
+        Assert.Equal(SelectableState.Pressed, b.State);
+        host.Release();
+        Assert.NotEqual(SelectableState.Pressed, b.State);
+    }
 }

@@ -29,6 +29,9 @@ public class RectLayoutTests
         var fill = RectTransform.Of(SceneObject.CreateChild(canvas.SceneObject, "Fill"));
         fill.Stretch(left: 10, bottom: 20, right: 30, top: 40);
         var inner = Ui.Element(fill.SceneObject, "InnerCentre", new Vector2(0.5f), Vector2.Zero, new Vector2(50, 50));
+        var topLeftPivot = RectTransform.Of(SceneObject.CreateChild(canvas.SceneObject, "TopLeftPivot"));
+        topLeftPivot.Pivot = new Vector2(0, 1);
+        topLeftPivot.Stretch(left: 10, bottom: 20, right: 30, top: 40);
         host.Step();
 
         var s = canvas.ScaleFactor;
@@ -36,6 +39,7 @@ public class RectLayoutTests
         Near(new UiRect(w - 220 * s, h - 130 * s, 200 * s, 100 * s), corner.ScreenRect);
         Near(new UiRect(40 * s, 50 * s, 64 * s, 64 * s), bottomLeft.ScreenRect);
         Near(new UiRect(10 * s, 20 * s, w - 40 * s, h - 60 * s), fill.ScreenRect);
+        Near(fill.ScreenRect, topLeftPivot.ScreenRect); // the insets hold whatever the pivot
         var mid = fill.ScreenRect.Center;
         Near(mid.X, inner.ScreenRect.Center.X);
         Near(mid.Y, inner.ScreenRect.Center.Y);
@@ -150,5 +154,26 @@ public class RectLayoutTests
         Near(cells[0].ScreenRect.XMin, cells[3].ScreenRect.XMin);
         Near(cells[0].ScreenRect.YMin - 60, cells[3].ScreenRect.YMin);
         Near(100, cells[4].ScreenRect.Width);
+    }
+
+    [Fact]
+    public void Horizontal_layout_expanding_children_fills_the_row_height()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.ScreenCanvas();
+        var row = Ui.Element(canvas.SceneObject, "Row", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 80));
+        var g = row.SceneObject.AddComponent<LayoutGroup>();
+        g.Kind = LayoutKind.Horizontal;
+        g.ExpandChildren = true;
+        g.Padding = new UiPadding(4, 6, 8, 10);
+        g.Spacing = new Vector2(5, 0);
+        var a = Ui.Element(row.SceneObject, "A", new Vector2(0.5f), Vector2.Zero, new Vector2(30, 999));
+        var b = Ui.Element(row.SceneObject, "B", new Vector2(0.5f), Vector2.Zero, new Vector2(50, 1));
+        host.Step();
+
+        Near(4 + 30 + 5 + 50 + 6, row.Size.X);
+        Near(80 - 18, a.ScreenRect.Height);
+        Near(row.ScreenRect.YMin + 10, b.ScreenRect.YMin);
+        Near(a.ScreenRect.XMax + 5, b.ScreenRect.XMin);
     }
 }
