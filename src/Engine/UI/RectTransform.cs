@@ -31,7 +31,13 @@ public sealed class RectTransform : Component
     [DoNotCopy] internal int LayoutStamp;
 
     /// <summary>The rect transform of an object, added when it has none.</summary>
-    public static RectTransform Of(SceneObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+    public static RectTransform Of(SceneObject obj)
+    {
+        var rt = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+        // Sync at once, so a move of the transform made before the first layout counts as a move.
+        if (!rt._synced) rt.Push();
+        return rt;
+    }
 
     public Vector2 AnchorMin { get => _anchorMin; set { Absorb(); _anchorMin = value; Push(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { Absorb(); _anchorMax = value; Push(); } }
@@ -103,7 +109,7 @@ public sealed class RectTransform : Component
     public Vector2 LocalPosition
     {
         get { Push(); var p = Transform.LocalPosition; return new Vector2(p.X, p.Y); }
-        set { var z = Transform.LocalPosition.Z; Transform.LocalPosition = new Vector3(value, z); Absorb(); }
+        set { Push(); var z = Transform.LocalPosition.Z; Transform.LocalPosition = new Vector3(value, z); Absorb(); }
     }
 
     /// <summary>Pivot position in screen pixels, origin bottom-left (screen canvases); settable.</summary>

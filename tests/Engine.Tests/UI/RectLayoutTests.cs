@@ -176,4 +176,17 @@ public class RectLayoutTests
         Near(row.ScreenRect.YMin + 10, b.ScreenRect.YMin);
         Near(a.ScreenRect.XMax + 5, b.ScreenRect.XMin);
     }
+
+    [Fact]
+    public void A_transform_move_made_right_after_creation_is_kept()
+    {
+        using var host = Ui.Host();
+        var canvas = Ui.ScreenCanvas();
+        var knob = UiFactory.CreateImage(canvas.SceneObject, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(80, 80));
+        knob.Transform.LocalPosition = new Vector3(30, -20, 0);
+        host.Step();
+        Near(Ui.Centre.X + 30, knob.RectTransform.ScreenRect.Center.X);
+        Near(Ui.Centre.Y - 20, knob.RectTransform.ScreenRect.Center.Y);
+        Near(30, knob.RectTransform.AnchoredPosition.X);
+    }
 }
