@@ -10,8 +10,13 @@ namespace Engine;
 /// </summary>
 public static class Browser
 {
-    /// <summary>Starts the process; true when it started. Tests replace it so no browser is launched.</summary>
-    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLaunch;
+    /// <summary>
+    /// Starts the process; true when it started. Until the host calls <see cref="UseSystemBrowser"/>
+    /// nothing is launched (the address is only logged), so a test pressing a link button opens no browser.
+    /// </summary>
+    public static Func<ProcessStartInfo, bool> Launcher { get; set; } = LogOnly;
+
+    public static void UseSystemBrowser() => Launcher = SystemLaunch;
 
     /// <summary>Opens <paramref name="url"/>; false (with a warning) when it is refused or no browser could be started.</summary>
     public static bool Open(string? url)
@@ -58,7 +63,13 @@ public static class Browser
         return start;
     }
 
-    private static bool DefaultLaunch(ProcessStartInfo start)
+    private static bool LogOnly(ProcessStartInfo start)
+    {
+        Log.Info($"Browser: not opening {start.ArgumentList[^1]} (no system browser in this run).");
+        return true;
+    }
+
+    private static bool SystemLaunch(ProcessStartInfo start)
     {
         using var process = Process.Start(start);
         return process is not null;

@@ -71,16 +71,24 @@ public interface IWebClient
     WebRequest Get(string url, double timeoutSeconds);
 }
 
-/// <summary>The web client the game uses.</summary>
+/// <summary>
+/// The web client the game uses. It starts offline, so tests and tools never reach the network by
+/// accident; the game's host calls <see cref="UseNetwork"/>, tests set a <see cref="ScriptedWebClient"/>.
+/// </summary>
 public static class Web
 {
-    private static IWebClient? _client;
+    private static IWebClient _client = new OfflineWebClient();
 
-    /// <summary>Defaults to a real HTTP client on first use; tests set a <see cref="ScriptedWebClient"/>.</summary>
     public static IWebClient Client
     {
-        get => _client ??= new HttpWebClient();
+        get => _client;
         set => _client = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Sends requests over the network from now on.</summary>
+    public static void UseNetwork()
+    {
+        if (_client is not HttpWebClient) _client = new HttpWebClient();
     }
 
     public static WebRequest Get(string url, double timeoutSeconds) => Client.Get(url, timeoutSeconds);
@@ -92,6 +100,17 @@ public static class Web
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
         return string.IsNullOrEmpty(uri.Host) ? null : uri;
+    }
+}
+
+/// <summary>Fails every request as if there were no network (the state before the host allows the network).</summary>
+public sealed class OfflineWebClient : IWebClient
+{
+    public WebRequest Get(string url, double timeoutSeconds)
+    {
+        var request = new WebRequest(url);
+        request.Finish(SynchronizationContext.Current, WebResult.ConnectionError, 0, "", "the network is not in use in this run");
+        return request;
     }
 }
 

@@ -115,6 +115,7 @@ public static class ContentFiles
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ReferenceMembers } },
         };
         o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new ColorJsonConverter());
         o.MakeReadOnly();
         return o;
     }

@@ -52,6 +52,15 @@ public sealed class BrowserTests : IDisposable
     }
 
     [Fact]
+    public void UntilTheHostAllowsItNoBrowserIsLaunched()
+    {
+        Browser.Launcher = _previous;
+
+        Assert.True(Browser.Open("https://example.org/terms"));
+        Assert.Contains(_log.Sink.Messages(LogLevel.Info), m => m.Contains("not opening https://example.org/terms"));
+    }
+
+    [Fact]
     public void ABrowserThatCannotStartGivesFalseAndAWarning()
     {
         Browser.Launcher = _ => throw new Win32Exception(2, "No such file or directory");

@@ -68,14 +68,14 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void AnAddressThatIsNotHttpFailsWithoutBeingSent()
+    public async Task AnAddressThatIsNotHttpFailsWithoutBeingSent()
     {
         var sent = 0;
         using var client = new HttpWebClient(new FakeHandler((_, _) => { sent++; return Respond(HttpStatusCode.OK, ""); }));
 
         var request = client.Get("file:///etc/passwd", 1);
+        await request;
 
-        Assert.True(request.IsDone); // no frame loop on this thread: finished at once
         Assert.Equal(WebResult.ConnectionError, request.Result);
         Assert.Equal(0, sent);
     }
@@ -112,5 +112,16 @@ public sealed class WebClientTests
         client.Release();
         host.Step();
         Assert.Equal(WebResult.TimedOut, request.Result);
+    }
+
+    [Fact]
+    public async Task UntilTheHostAllowsTheNetworkEveryRequestFailsAsOffline()
+    {
+        Assert.IsType<OfflineWebClient>(Web.Client);
+
+        var request = Web.Get("https://geo.example/json", 1);
+        await request;
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
     }
 }

@@ -26,6 +26,9 @@ public sealed class WaveSettings : SettingsAsset
     public List<Sprite?> extras = new();
     public WaveEntry[] entries = [];
     public RewardSettings? reward;
+    public System.Numerics.Vector3 offset;
+    public Color tint = Color.White;
+    public Color[] palette = [];
 }
 
 public sealed class RewardSettings : SettingsAsset
@@ -80,6 +83,9 @@ public sealed class ContentLoadingTests : IDisposable
               "KIND": "Cavalry",
               "tags": ["first", "easy",],
               "name": "ignored: the name is the file's",
+              "offset": { "x": 1, "y": 2.5, "z": -3 },
+              "tint": { "r": 1, "g": 0.5, "b": 0 },
+              "palette": ["#FF000080", "#00ff00"],
             }
             """);
 
@@ -88,6 +94,9 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.NotNull(a);
         Assert.Equal((12, 0.25f, TroopKind.Cavalry), (a.count, a.Delay, a.kind));
         Assert.Equal(["first", "easy"], a.tags);
+        Assert.Equal(new System.Numerics.Vector3(1, 2.5f, -3), a.offset);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), a.tint);
+        Assert.Equal([Color.FromBytes(255, 0, 0, 128), Color.FromBytes(0, 255, 0)], a.palette);
         Assert.Equal("Waves/Night1", a.Name);
         File.Delete(Path.Combine(_content, "Waves/Night1.json"));
         Assert.Same(a, Assets.Load<WaveSettings>("Waves/Night1"));
