@@ -58,8 +58,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         if (!damaged)
         {
-            Log.Error($"Preference store {FilePath} cannot be opened ({reason}); progress of this session will not be saved.");
-            StartupNotice = "Saved progress cannot be opened; this session will not be saved.";
+            var readable = TryLoadReadOnly();
+            Log.Error(readable
+                ? $"Preference store {FilePath} cannot be written ({reason}); saved progress was read, but changes in this session will not be saved."
+                : $"Preference store {FilePath} cannot be opened ({reason}); progress of this session will not be saved.");
+            StartupNotice = readable
+                ? "Saved progress cannot be written; changes in this session will not be saved."
+                : "Saved progress cannot be opened; this session will not be saved.";
             return;
         }
 
@@ -155,7 +160,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _valueParam!.Value = e.Kind switch
             {
                 PreferenceKind.Int => e.Int,
-                PreferenceKind.Float => (double)e.Float,
+                // The driver refuses to bind a NaN; SQLite would keep it as NULL anyway.
+                PreferenceKind.Float => float.IsNaN(e.Float) ? DBNull.Value : (object)(double)e.Float,
                 _ => e.Text!,
             };
             _upsert!.ExecuteNonQuery();
@@ -310,11 +316,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 (PreferenceKind.Int, long v) when v is >= int.MinValue and <= int.MaxValue => PreferenceTable.Int((int)v),
                 (PreferenceKind.Float, double v) => PreferenceTable.Float((float)v),
                 (PreferenceKind.Float, long v) => PreferenceTable.Float(v),
+                // SQLite keeps a NaN as NULL; only a float key can have come out that way.
+                (PreferenceKind.Float, DBNull) => PreferenceTable.Float(float.NaN),
                 (PreferenceKind.String, string v) => PreferenceTable.Text(v),
                 _ => null,
             };
             if (entry is { } e) _table.Set(key, e);
             else Log.Warning($"Preference store {FilePath}: key '{key}' holds a value of an unknown kind and reads as its default.");
+        }
+    }
+
+    /// <summary>A file we may read but not write (a read-only folder or file): the player still sees the progress.</summary>
+    private bool TryLoadReadOnly()
+    {
+        if (!File.Exists(FilePath)) return false;
+        try
+        {
+            using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            conn.Open();
+            LoadRows(conn);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            return false;
         }
     }
 

@@ -69,6 +69,8 @@ public sealed class PreferenceStoreTests : IDisposable
         { "tiny", float.Epsilon },
         { "negzero", -0f },
         { "huge", float.MaxValue },
+        { "infinite", float.NegativeInfinity },
+        { "nan", float.NaN },
         { "empty", "" },
         { "cyrillic", "Политика конфиденциальности" },
         { "date", new DateTime(2026, 12, 23, 8, 15, 0).ToString(CultureInfo.InvariantCulture) },
@@ -96,7 +98,7 @@ public sealed class PreferenceStoreTests : IDisposable
             _ => again.GetString(key, "<default>"),
         };
         Assert.Equal(value, read);
-        if (value is float f) Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits((float)read));
+        if (value is float f && !float.IsNaN(f)) Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits((float)read));
     }
 
     private static void Set(IPreferenceStore s, string key, object value)
