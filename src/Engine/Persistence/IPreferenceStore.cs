@@ -64,6 +64,8 @@ internal sealed class PreferenceTable
 
     public void Set(string key, in Entry entry) => _entries[Check(key)] = entry;
 
+    public void Clear() => _entries.Clear();
+
     public static Entry Int(int v) => new() { Kind = PreferenceKind.Int, Int = v };
     public static Entry Float(float v) => new() { Kind = PreferenceKind.Float, Float = v };
     public static Entry Text(string? v) => new() { Kind = PreferenceKind.String, Text = v ?? "" };

@@ -55,6 +55,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         var first = TryOpen(out var reason, out var damaged);
         if (first) return;
+        // Whatever a half-finished open read must not leak into the fresh or read-only store.
+        _table.Clear();
 
         if (!damaged)
         {
@@ -249,7 +251,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             var mode = Scalar(conn, "PRAGMA journal_mode=WAL;");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidDataException($"the journal cannot be switched to WAL (it stays '{mode}')");
+                throw new NotSupportedException($"the journal cannot be switched to WAL (it stays '{mode}'), so writes could not be committed safely");
             Exec(conn, "PRAGMA synchronous=NORMAL;");
 
             var check = Scalar(conn, "PRAGMA integrity_check;");
@@ -293,7 +295,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             damaged = File.Exists(FilePath);
             return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidCastException or OverflowException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidCastException or OverflowException or NotSupportedException)
         {
             conn?.Dispose();
             reason = e.Message;

@@ -237,6 +237,33 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AGoodFileThatCannotBeOpenedForWritingIsLeftInPlaceAndTheRunIsMemoryOnly()
+    {
+        var path = _dir.File("prefs.db");
+        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Exec(c, "INSERT INTO prefs VALUES ('NightCount', 1, 7);");
+        }
+        var before = File.ReadAllBytes(path);
+        Directory.CreateDirectory(path + "-wal"); // the journal cannot be created next to the file
+        using var log = new LogCapture();
+
+        using (var s = new SqlitePreferenceStore(path))
+        {
+            Assert.False(s.IsPersistent);
+            Assert.Null(s.SetAsidePath);
+            Assert.NotNull(s.StartupNotice);
+            Assert.Contains(path, Assert.Single(log.Errors));
+            s.SetInt("NightCount", 8);
+            Assert.Equal(8, s.GetInt("NightCount", 1));
+        }
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*corrupt*"));
+    }
+
+    [Fact]
     public void OpenDefaultUsesTheDataFolder()
     {
         var previous = Application.DataPath;
