@@ -16,6 +16,12 @@ public sealed class WebClientTests
     private static Task<HttpResponseMessage> Respond(HttpStatusCode status, string body)
         => Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
 
+    private static async Task<HttpResponseMessage> NeverAnswers(CancellationToken token)
+    {
+        await Task.Delay(Timeout.Infinite, token);
+        return new HttpResponseMessage(HttpStatusCode.OK);
+    }
+
     private static void StepUntilDone(HeadlessHost host, WebRequest request)
     {
         // The answer is made on another thread and handed over at a frame; allow it a bounded while.
@@ -46,7 +52,7 @@ public sealed class WebClientTests
             "missing" => Respond(HttpStatusCode.NotFound, body),
             "refused" => throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused"),
             "garbled" => throw new HttpRequestException(HttpRequestError.InvalidResponse, "The response ended prematurely"),
-            _ => Task.Delay(Timeout.Infinite, token).ContinueWith(_ => new HttpResponseMessage(), TaskScheduler.Default),
+            _ => NeverAnswers(token),
         }));
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
