@@ -225,7 +225,9 @@ public static class Buildings
         var (root, visual) = Shell("DefenceTower", 5.6f);
         var m = new ModelMesh()
             .Tube(1.1f, 0.5f, new Vector3(0, 0.25f, 0), StoneDark)
-            .Cone(1.0f, 8f, new Vector3(0, 2.4f, 0), Stone)          // a tapering shaft: the top is cut by the platform
+            .Frustum(1.0f, 0.8f, 3.6f, new Vector3(0, 2.25f, 0), Stone)
+            .Box(new Vector3(1.9f, 0.2f, 1.9f), new Vector3(0, 3.9f, 0), StoneLight)
+            .Box(new Vector3(0.3f, 0.6f, 0.1f), new Vector3(0, 2.6f, 0.86f), Eye)
             .Box(new Vector3(2.2f, 0.25f, 2.2f), new Vector3(0, 4.1f, 0), WoodDark);
         for (var side = -1; side <= 1; side += 2)
         {

@@ -415,6 +415,6 @@ public static class Cast
         return root;
     }
 
-    public static SceneObject Dragon() => Flyer("Dragon", 3.2f, 1.6f, Palette.Dragon, EnemyPurple, DragonBelly, dragon: true);
+    public static SceneObject Dragon() => Flyer("Dragon", 3.2f, 1.3f, Palette.Dragon, EnemyPurple, DragonBelly, dragon: true);
     public static SceneObject DarkBat() => Flyer("DarkBat", 2.4f, 1.1f, Bat, BatWing, EnemyPurpleDark, dragon: false);
 }

@@ -26,7 +26,7 @@ public static class Gallery
         ground.Name = "Ground";
 
         var rows = Rows(group);
-        var spacing = group == PrefabLibrary.BuildingsGroup ? 8f : group == PrefabLibrary.SceneryGroup ? 3.2f : 2.6f;
+        var spacing = group switch { PrefabLibrary.BuildingsGroup => 7.5f, PrefabLibrary.Enemies => 3.4f, PrefabLibrary.SceneryGroup => 3.2f, _ => 2.6f };
         var widest = rows.Max(r => r.Count);
         var width = (widest - 1) * spacing;
         var depth = (rows.Count - 1) * spacing * 1.1f;
@@ -54,7 +54,7 @@ public static class Gallery
         var centre = new Vector3(0, tall * 0.4f, 0);
         var tanV = MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad);
         var tanH = tanV * camera.Aspect;
-        var distance = MathF.Max((width * 0.5f + spacing * 0.6f) / tanH, (depth * 0.5f + spacing) / tanV) * 1.1f + tall * 2f;
+        var distance = MathF.Max((width * 0.5f + spacing * 0.6f) / tanH, (depth * 0.5f + spacing * 0.8f) / tanV) + tall;
         var pitch = CameraPitch * Mathx.Deg2Rad;
         cam.Transform.Position = centre + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
         cam.Transform.LookAt(centre);
@@ -99,9 +99,11 @@ public static class Gallery
                 break;
             case PrefabLibrary.Enemies:
             {
-                var all = PrefabLibrary.Entries.Where(e => e.Group == group).Select(e => Place(e.Name)).ToList();
-                rows.Add(all.Take(7).ToList());
-                rows.Add(all.Skip(7).ToList());
+                // Flyers hover: a row of their own at the front keeps them from hiding the walkers.
+                var flyers = new[] { "DarkBat", "Dragon" };
+                var walkers = PrefabLibrary.Entries.Where(e => e.Group == group && !flyers.Contains(e.Name)).Select(e => Place(e.Name)).ToList();
+                for (var i = 0; i < walkers.Count; i += 6) rows.Add(walkers.Skip(i).Take(6).ToList());
+                rows.Add(flyers.Select(Place).ToList());
                 break;
             }
             case PrefabLibrary.BuildingsGroup:

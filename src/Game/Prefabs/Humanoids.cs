@@ -126,7 +126,7 @@ public static class Humanoids
             m.Ball(new Vector3(0.3f, 0.62f, 0.3f), new Vector3(0, -0.28f, 0), Golem);
             return m.Ball(0.32f, new Vector3(0, -0.6f, 0.02f), StoneDark);
         }
-        m.Box(new Vector3(0.14f, 0.5f, 0.15f), new Vector3(0, -0.25f, 0), spec.Sleeves);
+        m.Box(new Vector3(0.14f, 0.5f, 0.15f), new Vector3(0, -0.25f, 0), (spec.Sleeves * 0.8f) with { A = 1f });
         return m.Ball(0.15f, new Vector3(0, -0.55f, 0), spec.Skin);
     }
 
@@ -150,10 +150,10 @@ public static class Humanoids
         if (look.Robe)
             m.Pyramid(new Vector3(0.75f * g, 0.9f, 0.6f * g), new Vector3(0, -0.2f, 0), look.Shirt, new Vector3(0, 45, 0));
         // Chest.
-        m.Box(new Vector3(0.5f * g, 0.56f, 0.3f * g), new Vector3(0, 0.38f, 0), look.Shirt);
+        m.Box(new Vector3(0.44f * g, 0.56f, 0.3f * g), new Vector3(0, 0.38f, 0), look.Shirt);
         if (look.Armour is { } armour)
-            m.Box(new Vector3(0.53f * g, 0.38f, 0.33f * g), new Vector3(0, 0.44f, 0), armour);
-        m.Box(new Vector3(0.54f * g, 0.06f, 0.34f * g), new Vector3(0, 0.64f, 0), look.Trim);
+            m.Box(new Vector3(0.47f * g, 0.38f, 0.33f * g), new Vector3(0, 0.44f, 0), armour);
+        m.Box(new Vector3(0.48f * g, 0.06f, 0.34f * g), new Vector3(0, 0.64f, 0), look.Trim);
         m.Box(new Vector3(0.08f, 0.5f, 0.02f), new Vector3(0, 0.36f, 0.16f * g), look.Trim);
         if (look.Pauldrons || look.Spikes)
         {

@@ -55,6 +55,9 @@ public sealed class ModelMesh
     /// <summary>A cylinder standing on its centre (height along its own Y).</summary>
     public ModelMesh Tube(float radius, float height, Vector3 at, Color color, Vector3 euler = default) =>
         Add(UnitCylinder, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
+    /// <summary>A tapering cylinder standing on its centre.</summary>
+    public ModelMesh Frustum(float bottomRadius, float topRadius, float height, Vector3 at, Color color, int segments = 8) =>
+        Add(Primitives.Cylinder(bottomRadius, topRadius, height, segments, "Frustum"), Vector3.One, at, default, color);
     public ModelMesh Cone(float radius, float height, Vector3 at, Color color, Vector3 euler = default) =>
         Add(UnitCone, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     public ModelMesh Pyramid(Vector3 size, Vector3 at, Color color, Vector3 euler = default) =>

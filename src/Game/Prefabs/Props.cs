@@ -111,7 +111,8 @@ public static class Props
         var visual = ModelKit.Part(root, ModelKit.Visual, Vector3.Zero, new ModelMesh()
             .Tube(1.1f, 0.05f, new Vector3(0, 0.03f, 0), GoldDark)
             .Tube(0.95f, 0.07f, new Vector3(0, 0.03f, 0), Grass));
-        var horse = ModelKit.Child(visual, "Horse", Vector3.Zero);
+        // Turned to show its flank to the camera.
+        var horse = ModelKit.Child(visual, "Horse", Vector3.Zero, new Vector3(0, 70, 0));
         var rig = horse.AddComponent<Engine.Animation.AnimRig>();
         rig.Add(horse.Transform, Engine.Animation.RigPartKind.Root);
         Cast.BuildHorse(horse, rig, Saddle, AllyGold, armoured: false);

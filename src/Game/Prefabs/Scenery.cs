@@ -65,7 +65,7 @@ public static class Scenery
     /// The ground: a square of <paramref name="size"/> units made of tiles whose grass colours vary,
     /// with dirt paths crossing at the centre and a ring road round it.
     /// </summary>
-    public static SceneObject Ground(float size = 140f, int tiles = 70)
+    public static SceneObject Ground(float size = 140f, int tiles = 100)
     {
         var mesh = GroundMesh(size, tiles);
         var root = SceneObject.CreateTemplate("Ground");
@@ -79,25 +79,31 @@ public static class Scenery
 
     private static Engine.Rendering.Mesh GroundMesh(float size, int tiles)
     {
-        var v = new Vector3[tiles * tiles * 4];
+        // Shared corners: colours blend across tiles, so patches and path edges come out soft.
+        var side = tiles + 1;
+        var v = new Vector3[side * side];
         var n = new Vector3[v.Length];
         var c = new Color[v.Length];
         var t = new int[tiles * tiles * 6];
         var step = size / tiles;
         var half = size * 0.5f;
         var rng = new Random(7);
+        for (var z = 0; z < side; z++)
+            for (var x = 0; x < side; x++)
+            {
+                var i = z * side + x;
+                var px = -half + x * step; var pz = -half + z * step;
+                v[i] = new Vector3(px, 0, pz);
+                n[i] = Vector3.UnitY;
+                c[i] = TileColour(px, pz, rng);
+            }
         for (var z = 0; z < tiles; z++)
             for (var x = 0; x < tiles; x++)
             {
-                var i = (z * tiles + x) * 4;
-                var x0 = -half + x * step; var z0 = -half + z * step;
-                var cx = x0 + step * 0.5f; var cz = z0 + step * 0.5f;
-                v[i] = new Vector3(x0, 0, z0); v[i + 1] = new Vector3(x0 + step, 0, z0);
-                v[i + 2] = new Vector3(x0 + step, 0, z0 + step); v[i + 3] = new Vector3(x0, 0, z0 + step);
-                var colour = TileColour(cx, cz, rng);
-                for (var k = 0; k < 4; k++) { n[i + k] = Vector3.UnitY; c[i + k] = colour; }
+                var i = z * side + x;
                 var ti = (z * tiles + x) * 6;
-                t[ti] = i; t[ti + 1] = i + 2; t[ti + 2] = i + 1; t[ti + 3] = i; t[ti + 4] = i + 3; t[ti + 5] = i + 2;
+                t[ti] = i; t[ti + 1] = i + side + 1; t[ti + 2] = i + 1;
+                t[ti + 3] = i; t[ti + 4] = i + side; t[ti + 5] = i + side + 1;
             }
         var mesh = new Engine.Rendering.Mesh("Ground") { Normals = n, Colors = c, Triangles = t };
         mesh.Vertices = v;
