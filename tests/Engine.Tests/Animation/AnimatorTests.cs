@@ -16,14 +16,14 @@ public class AnimatorTests
 {
     private static readonly int Shoot = AnimIds.Of("Shoot");
 
-    /// <summary>Idle (loop, 1 s) --Shoot--> Attack (0.6 s, hit at 0.5) --exit--> Idle; any --Die--> Death.</summary>
+    /// <summary>Idle (loop, 1 s) --Shoot--> Attack (0.6 s, hit at 0.52) --exit--> Idle; any --Die--> Death.</summary>
     private static AnimatorController UnitController()
     {
         var c = new AnimatorController("unit")
             .AddTrigger("Shoot").AddTrigger("Die").AddFloat("velocity").AddBool("Walk");
         var idle = c.AddState("Idle", 1f, loop: true, AnimPose.Idle);
         var walk = c.AddState("Walk", 0.8f, loop: true, AnimPose.Walk);
-        var attack = c.AddState("Attack", 0.6f, loop: false, AnimPose.Attack).AddEvent(0.5f, AnimEvents.Attack);
+        var attack = c.AddState("Attack", 0.6f, loop: false, AnimPose.Attack).AddEvent(0.52f, AnimEvents.Attack);
         var death = c.AddState("Death", 1.2f, loop: false, AnimPose.Death);
         idle.To(attack).When(AnimCondition.Set("Shoot"));
         idle.To(walk).When(AnimCondition.Set("Walk"));
@@ -56,6 +56,37 @@ public class AnimatorTests
         Assert.Equal(normalized, anim.NormalizedTime, 3);
     }
 
+    // The frame (of 1/60 s, counted from the state's start) in which each event fires, and the
+    // frame the exit-time transition leaves. Times sit between frames so rounding cannot move them.
+    [Theory]
+    [InlineData(1f, false, new[] { 0.26f }, new long[] { 16 }, -1f, -1)]
+    [InlineData(2f, false, new[] { 0.105f, 0.905f }, new long[] { 13, 109 }, -1f, -1)]
+    [InlineData(0.5f, true, new[] { 0.71f }, new long[] { 22, 52, 82, 112 }, -1f, -1)]     // once per loop
+    [InlineData(0.5f, false, new[] { 0f }, new long[] { 1 }, -1f, -1)]                // at the very start
+    [InlineData(0.51f, false, new[] { 1f }, new long[] { 31 }, 1f, 31)]               // the end, before leaving
+    [InlineData(0.5f, false, new[] { 0.5f + 0.01f }, new long[] { 16 }, 0.81f, 25)]  // leaves at 0.81
+    public void Events_and_exit_times_fire_at_their_normalised_times(float length, bool loop, float[] at, long[] expectedFrames, float exitTime, int leaveFrame)
+    {
+        using var host = new HeadlessHost();
+        var c = new AnimatorController("timed");
+        var s = c.AddState("S", length, loop);
+        for (var i = 0; i < at.Length; i++) s.AddEvent(at[i], "E" + i);
+        var next = c.AddState("Next", 10f, loop: true);
+        if (exitTime > 0) s.To(next).AfterExitTime(exitTime);
+        var (anim, rec) = Make(c);
+        var fired = new List<long>();
+        var left = -1L;
+        for (var f = 1; f <= 120; f++)
+        {
+            var before = rec.Events.Count;
+            host.Step();
+            for (var k = before; k < rec.Events.Count; k++) fired.Add(f);
+            if (left < 0 && anim.IsInState("Next")) left = f;
+        }
+        Assert.Equal(expectedFrames, fired.ToArray());
+        Assert.Equal(leaveFrame, left);
+    }
+
     [Fact]
     public void Shoot_plays_attack_whose_hit_frame_calls_the_parent_receiver_once_then_returns_to_idle()
     {
@@ -66,9 +97,9 @@ public class AnimatorTests
         host.Step(1);                                   // frame 6: transition taken
         Assert.Equal("Attack", anim.CurrentState.Name);
         Assert.False(anim.IsTriggerSet(Shoot));         // consumed
-        // Attack lasts 0.6 s = 36 frames; the hit at 0.5 is 18 frames in: frame 6 + 18 = 24.
+        // Attack lasts 0.6 s = 36 frames; the hit at 0.52 is 18.7 frames in: frame 6 + 19 = 25.
         host.Step(30);
-        Assert.Equal([24L], rec.AttackFrames);
+        Assert.Equal([25L], rec.AttackFrames);
         Assert.Equal([AnimEvents.Attack], rec.Events);
         host.Step(10);                                  // exit time 1 at frame 42
         Assert.Equal("Idle", anim.CurrentStateName);
