@@ -9,4 +9,7 @@ namespace Player;
 public class PlayerShooting : Behaviour
 {
     public static IDamagable? CurrentTarget { get; internal set; }
+
+    /// <summary>The hit frame of the king's attack animation.</summary>
+    public virtual void AnimAttack() { }
 }
