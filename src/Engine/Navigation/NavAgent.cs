@@ -269,14 +269,24 @@ public sealed class NavAgent : Behaviour
         if (Vector3.DistanceSquared(tp, _lastWritten) <= 1e-10f) return;
         _pos = feet;
         var tile = w.TileNear(feet, 2f);
-        if (tile is not null)
+        if (tile is null)
         {
+            // Put somewhere with no ground near: find the nearest ground again (with a warning).
+            _placed = false;
+            ClearPath();
+            Sync(w);
+            return;
+        }
+        if (tile.Id != _tileId)
+        {
+            // Carried to another tile: the old path leads nowhere from here.
+            ClearPath();
             _tileId = tile.Id;
-            if (tile.ContainsXZ(feet.X, feet.Z))
-            {
-                var c = tile.CellOf(feet.X, feet.Z);
-                if (tile.IsOpen(c)) _pos.Y = tile.Height[c];
-            }
+        }
+        if (tile.ContainsXZ(feet.X, feet.Z))
+        {
+            var c = tile.CellOf(feet.X, feet.Z);
+            if (tile.IsOpen(c)) _pos.Y = tile.Height[c];
         }
         Write();
     }

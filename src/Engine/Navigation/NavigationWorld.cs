@@ -20,6 +20,7 @@ public sealed partial class NavigationWorld : EngineModule
     private readonly List<NavChange> _changes = new();
     private bool _dirty = true;
     private int _cap = 3;
+    private long _checkedFrame = -1;
 
     /// <summary>Runs after the behaviours' every-frame callbacks, before animators that read velocities.</summary>
     public override int Priority => -10;
@@ -90,6 +91,9 @@ public sealed partial class NavigationWorld : EngineModule
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>Asks for a rebuild before the next query (after a surface's mesh was swapped).</summary>
+    public void EnsureBuiltLater() => _dirty = true;
+
     internal void AddObstacle(NavObstacle o)
     {
         if (!_obstacles.Contains(o)) _obstacles.Add(o);
@@ -138,6 +142,10 @@ public sealed partial class NavigationWorld : EngineModule
     {
         if (!_dirty)
         {
+            // Moved or edited surfaces are looked for once a frame; adding or removing one rebuilds at once.
+            var frame = Time.FrameCount;
+            if (frame == _checkedFrame) return;
+            _checkedFrame = frame;
             for (var i = 0; i < _surfaces.Count; i++)
                 if (_surfaces[i].SourceChanged()) { _dirty = true; break; }
             if (!_dirty) return;

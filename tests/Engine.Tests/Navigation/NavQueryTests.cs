@@ -173,6 +173,7 @@ public class NavQueryTests
         var g = Ground(Vector3.Zero, 10, 10);
         Assert.True(NavQuery.SamplePosition(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
         g.Transform.Position = new Vector3(50, 0, 0);
+        host.Step();
         Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
         Assert.True(NavQuery.SamplePosition(new Vector3(50, 0, 0), out _, 0.1f, NavigationWorld.AllAreas));
     }
