@@ -23,8 +23,8 @@ public class CustomNavMesh : CustomBehaviour
     [DoNotCopy] private Material? hiddenSurfaceMaterial, hiddenAgentMaterial, hiddenBlockingAgentMaterial, hiddenObstacleMaterial;
     [DoNotCopy] private long _createdFrame = -1;
 
-    private event Action? m_onHiddenTranslationUpdate;
-    private event Action? m_onRenderHiddenUpdate;
+    [DoNotCopy] private readonly CallbackList m_onHiddenTranslationUpdate = new();
+    [DoNotCopy] private readonly CallbackList m_onRenderHiddenUpdate = new();
 
     /// <summary>The scene's singleton: found, or made when the active scene is loaded; null otherwise.</summary>
     public static CustomNavMesh? Instance
@@ -64,7 +64,7 @@ public class CustomNavMesh : CustomBehaviour
             if (i is null || NavigationLayer.ApproximatelyEqual(i.hiddenTranslation, value)) return;
             i.hiddenTranslation = value;
             _lastTranslation = value;
-            i.m_onHiddenTranslationUpdate?.Invoke();
+            i.m_onHiddenTranslationUpdate.Invoke();
         }
     }
 
@@ -76,20 +76,20 @@ public class CustomNavMesh : CustomBehaviour
             var i = Instance;
             if (i is null || i.renderHidden == value) return;
             i.renderHidden = value;
-            i.m_onRenderHiddenUpdate?.Invoke();
+            i.m_onRenderHiddenUpdate.Invoke();
         }
     }
 
     public static event Action onHiddenTranslationUpdate
     {
-        add { var i = Instance; if (i is not null) i.m_onHiddenTranslationUpdate += value; }
-        remove { var i = Instance; if (i is not null) i.m_onHiddenTranslationUpdate -= value; }
+        add { var i = Instance; i?.m_onHiddenTranslationUpdate.Add(value); }
+        remove { var i = Instance; i?.m_onHiddenTranslationUpdate.Remove(value); }
     }
 
     public static event Action onRenderHiddenUpdate
     {
-        add { var i = Instance; if (i is not null) i.m_onRenderHiddenUpdate += value; }
-        remove { var i = Instance; if (i is not null) i.m_onRenderHiddenUpdate -= value; }
+        add { var i = Instance; i?.m_onRenderHiddenUpdate.Add(value); }
+        remove { var i = Instance; i?.m_onRenderHiddenUpdate.Remove(value); }
     }
 
     public static Material HiddenSurfaceMaterial => Cached(ref Instance!.hiddenSurfaceMaterial, NavigationLayer.HiddenSurfaceMaterialName);

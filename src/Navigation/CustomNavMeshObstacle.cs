@@ -90,10 +90,24 @@ public class CustomNavMeshObstacle : CustomBehaviour
         if (twin is not null) SceneObject.DestroyImmediate(twin.SceneObject);
     }
 
+    [DoNotCopy] private string? _namesFor, _hiddenName, _unusedName;
+
+    /// <summary>"(Hidden) " or "(Unused) " followed by this object's name, made once per name.</summary>
+    private string TwinName(bool hidden)
+    {
+        if (_namesFor != Name)
+        {
+            _namesFor = Name;
+            _hiddenName = "(Hidden) " + Name;
+            _unusedName = "(Unused) " + Name;
+        }
+        return hidden ? _hiddenName! : _unusedName!;
+    }
+
     protected override void OnCustomEnable()
     {
         NavMeshObstacle.Enabled = true;
-        var name = "(Hidden) " + Name;
+        var name = TwinName(hidden: true);
         var twin = HiddenObstacle;
         if (twin is not null)
         {
@@ -114,7 +128,7 @@ public class CustomNavMeshObstacle : CustomBehaviour
         if (EngineObject.IsAlive(_obstacle)) _obstacle!.Enabled = false;
         var twin = HiddenObstacle;
         if (twin is null) return;
-        twin.SceneObject.Name = "(Unused) " + Name;
+        twin.SceneObject.Name = TwinName(hidden: false);
         twin.SceneObject.SetActive(false);
         twin.Enabled = false;
     }

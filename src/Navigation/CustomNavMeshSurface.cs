@@ -64,6 +64,20 @@ public class CustomNavMeshSurface : CustomBehaviour
         if (twin is not null) SceneObject.DestroyImmediate(twin.SceneObject);
     }
 
+    [DoNotCopy] private string? _namesFor, _hiddenName, _unusedName;
+
+    /// <summary>"(Hidden) " or "(Unused) " followed by this object's name, made once per name.</summary>
+    private string TwinName(bool hidden)
+    {
+        if (_namesFor != Name)
+        {
+            _namesFor = Name;
+            _hiddenName = "(Hidden) " + Name;
+            _unusedName = "(Unused) " + Name;
+        }
+        return hidden ? _hiddenName! : _unusedName!;
+    }
+
     protected override void OnCustomEnable()
     {
         if (GetComponent<MeshRenderer>() is null) SceneObject.AddComponent<MeshRenderer>();
@@ -71,7 +85,7 @@ public class CustomNavMeshSurface : CustomBehaviour
         // The visible ground is walkable too: the king and the units' duplicate agents move on it.
         var walk = GetComponent<NavSurface>() ?? SceneObject.AddComponent<NavSurface>();
         walk.Enabled = true;
-        var name = "(Hidden) " + Name;
+        var name = TwinName(hidden: true);
         var twin = HiddenSurface;
         if (twin is not null)
         {
@@ -92,7 +106,7 @@ public class CustomNavMeshSurface : CustomBehaviour
         if (GetComponent<NavSurface>() is { } walk) walk.Enabled = false;
         var twin = HiddenSurface;
         if (twin is null) return;
-        twin.SceneObject.Name = "(Unused) " + Name;
+        twin.SceneObject.Name = TwinName(hidden: false);
         twin.SceneObject.SetActive(false);
         twin.Enabled = false;
     }

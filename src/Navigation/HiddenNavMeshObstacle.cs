@@ -13,6 +13,7 @@ public class HiddenNavMeshObstacle : CustomBehaviour
     [DoNotCopy] private CustomNavMeshObstacle? customObstacle;
     [DoNotCopy] private NavObstacle? _obstacle;
     [DoNotCopy] private Action? _updateObstacle, _updateMesh, _updatePosition, _updateVisibility;
+    [DoNotCopy] private (NavObstacleShape shape, Vector3 size, Vector3 center)? _meshKey;
 
     public CustomNavMeshObstacle? CustomObstacle
     {
@@ -44,6 +45,10 @@ public class HiddenNavMeshObstacle : CustomBehaviour
     {
         if (CustomObstacle is null) return;
         var o = NavMeshObstacle;
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        // A revived twin keeps its mesh when nothing about the shape changed.
+        var key = (o.Shape, o.Size, o.Center);
+        if (_meshKey == key && filter.SharedMesh is not null) return;
         Mesh mesh;
         switch (o.Shape)
         {
@@ -57,7 +62,8 @@ public class HiddenNavMeshObstacle : CustomBehaviour
                 return;
         }
         if (o.Center.LengthSquared() >= 1e-10f) mesh = PrimitiveMeshes.Offset(mesh, o.Center);
-        (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = mesh;
+        filter.SharedMesh = mesh;
+        _meshKey = key;
     }
 
     public void UpdateVisibility()

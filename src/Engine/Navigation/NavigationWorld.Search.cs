@@ -5,12 +5,19 @@ namespace Engine.Navigation;
 public sealed partial class NavigationWorld
 {
     private const float Sqrt2 = 1.41421356f;
+    private const float TieBreak = 1.001f;
 
     // Search buffers sized to the largest tile and reused by every query.
-    private float[] _g = [];
-    private int[] _parent = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
+    // One record per cell keeps a neighbour's search state on one cache line.
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+    }
+
+    private SearchNode[] _nodes = [];
     private int _stamp;
     private int[] _heapCell = new int[256];
     private float[] _heapKey = new float[256];
@@ -23,11 +30,8 @@ public sealed partial class NavigationWorld
     {
         var max = 0;
         foreach (var t in _tiles) max = Math.Max(max, t.CellCount);
-        if (_g.Length >= max) return;
-        _g = new float[max];
-        _parent = new int[max];
-        _seen = new int[max];
-        _closed = new int[max];
+        if (_nodes.Length >= max) return;
+        _nodes = new SearchNode[max];
         _stamp = 0;
     }
 
@@ -68,7 +72,7 @@ public sealed partial class NavigationWorld
 
         // Cells from the end back to the start, then reversed.
         var n = 0;
-        for (var c = end; ; c = _parent[c])
+        for (var c = end; ; c = _nodes[c].Parent)
         {
             if (n == _cellPath.Length) Array.Resize(ref _cellPath, n * 2);
             _cellPath[n++] = c;
@@ -86,18 +90,22 @@ public sealed partial class NavigationWorld
     {
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
         var stamp = _stamp;
+        var nodes = _nodes;
+        var clear = t.Clear;
+        var area = t.Area;
         var w = t.Width;
+        var depth = t.Depth;
         var cs = t.CellSize;
+        var diag = cs * Sqrt2;
         var gx = goal % w; var gz = goal / w;
         _heapCount = 0;
-        _g[start] = 0;
-        _parent[start] = start;
-        _seen[start] = stamp;
+        nodes[start].G = 0;
+        nodes[start].Parent = start;
+        nodes[start].Seen = stamp;
         var best = start;
         var bestH = Heuristic(start % w, start / w, gx, gz, cs);
         Push(start, bestH);
@@ -106,35 +114,47 @@ public sealed partial class NavigationWorld
         while (_heapCount > 0)
         {
             var cur = Pop();
-            if (_closed[cur] == stamp) continue;
-            _closed[cur] = stamp;
+            if (nodes[cur].Closed == stamp) continue;
+            nodes[cur].Closed = stamp;
             expanded++;
             if (cur == goal) { best = goal; break; }
             var cx = cur % w; var cz = cur / w;
             var h = Heuristic(cx, cz, gx, gz, cs);
             if (h < bestH) { bestH = h; best = cur; }
             if (expanded >= budget) break;
-            var gc = _g[cur];
+            var gc = nodes[cur].G;
+            // Which of the four straight neighbours are usable decides the diagonals (no cutting corners).
+            var open = 0;
             for (var k = 0; k < 8; k++)
             {
                 var nx = cx + Dx[k]; var nz = cz + Dz[k];
-                if ((uint)nx >= (uint)w || (uint)nz >= (uint)t.Depth) continue;
+                if ((uint)nx >= (uint)w || (uint)nz >= (uint)depth) continue;
                 var ni = nz * w + nx;
-                if (_closed[ni] == stamp || !t.Usable(ni, need, mask)) continue;
                 float step;
-                if (k < 4) step = cs;
+                if (k < 4)
+                {
+                    if (clear[ni] < need || (mask & (1 << area[ni])) == 0) continue;
+                    open |= 1 << k;
+                    step = cs;
+                }
                 else
                 {
-                    // No cutting corners: both side cells must be usable too.
-                    if (!t.Usable(cz * w + nx, need, mask) || !t.Usable(nz * w + cx, need, mask)) continue;
-                    step = cs * Sqrt2;
+                    var sideX = Dx[k] > 0 ? 1 : 2;
+                    var sideZ = Dz[k] > 0 ? 4 : 8;
+                    if ((open & sideX) == 0 || (open & sideZ) == 0) continue;
+                    if (clear[ni] < need || (mask & (1 << area[ni])) == 0) continue;
+                    step = diag;
                 }
+                ref var node = ref nodes[ni];
+                if (node.Closed == stamp) continue;
                 var ng = gc + step;
-                if (_seen[ni] == stamp && ng >= _g[ni]) continue;
-                _seen[ni] = stamp;
-                _g[ni] = ng;
-                _parent[ni] = cur;
-                Push(ni, ng + Heuristic(nx, nz, gx, gz, cs));
+                if (node.Seen == stamp && ng >= node.G) continue;
+                node.Seen = stamp;
+                node.G = ng;
+                node.Parent = cur;
+                // Octile distance (admissible) with near-ties broken towards the goal: on open ground
+                // whole fans of cells share one cost, and a 0.1 % lean saves expanding them all.
+                Push(ni, ng + Heuristic(nx, nz, gx, gz, cs) * TieBreak);
             }
         }
         LastExpandedCells = expanded;
