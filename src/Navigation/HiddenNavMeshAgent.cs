@@ -101,6 +101,8 @@ public class HiddenNavMeshAgent : CustomBehaviour
 
     public bool SetDestination(Vector3 target)
     {
+        // A twin put away with its unit (dead or pooled) has nowhere to go.
+        if (!IsActiveAndEnabled) return false;
         SwitchToAgent();
         destination = target;
         return NavMeshAgent.GoTo(target);

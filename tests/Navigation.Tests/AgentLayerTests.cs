@@ -168,6 +168,35 @@ public class AgentLayerTests
     }
 
     [Fact]
+    public void Units_sent_to_one_point_spread_around_it_instead_of_stacking()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var units = new List<CustomNavMeshAgent>();
+        for (var i = 0; i < 5; i++) units.Add(Unit("U" + i, new Vector3(-8, 0, -4 + 2 * i)));
+        host.Step();
+        foreach (var u in units) Assert.True(u.SetDestination(new Vector3(6, 0, 0)));
+        host.StepSeconds(8f);
+        var min = float.MaxValue;
+        for (var i = 0; i < units.Count; i++)
+            for (var j = i + 1; j < units.Count; j++)
+                min = MathF.Min(min, Vector2.Distance(Flat(units[i].Transform.Position), Flat(units[j].Transform.Position)));
+        Assert.True(min > 0.5f, $"closest pair {min}");
+        Assert.All(units, u => Assert.True(Vector2.Distance(Flat(u.Transform.Position), new Vector2(6, 0)) < 3f));
+    }
+
+    [Fact]
+    public void A_disabled_units_destination_fails_quietly()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var unit = Unit("Dead", Vector3.Zero);
+        host.Step();
+        unit.Enabled = false;
+        Assert.False(unit.SetDestination(new Vector3(3, 0, 0)));
+    }
+
+    [Fact]
     public void Destroying_a_unit_destroys_its_twin()
     {
         using var host = new HeadlessHost();

@@ -48,12 +48,18 @@ public sealed class NavAgent : Behaviour
     [DoNotCopy] private Vector3 _pos;
     [DoNotCopy] private Vector3 _lastWritten;
     [DoNotCopy] private Vector3 _velocity;
+    [DoNotCopy] private Vector3 _moved;
     [DoNotCopy] private Vector3 _desired;
     [DoNotCopy] internal bool Arrived;
 
     private static NavigationWorld Nav => World.Current.GetModule<NavigationWorld>();
 
-    public Vector3 Velocity { get => _velocity; set => _velocity = NavigationWorld.IsFinite(value) ? value : Vector3.Zero; }
+    /// <summary>How fast it actually moved in the last step, separation from its neighbours included.</summary>
+    public Vector3 Velocity
+    {
+        get => _moved;
+        set => _velocity = _moved = NavigationWorld.IsFinite(value) ? value : Vector3.Zero;
+    }
     public Vector3 DesiredVelocity => _desired;
     public bool HasPath => Path.CornerCount > 0;
     /// <summary>A re-plan is waiting for the next navigation step.</summary>
@@ -155,7 +161,7 @@ public sealed class NavAgent : Behaviour
         _pos = NavigationWorld.ClosestInCell(t, cell, feet);
         _tileId = t.Id;
         _placed = true;
-        _velocity = Vector3.Zero;
+        _velocity = _moved = Vector3.Zero;
         ClearPath();
         Write();
         return true;
@@ -213,7 +219,7 @@ public sealed class NavAgent : Behaviour
     {
         _placed = false;
         _warnedNoGround = false;
-        _velocity = Vector3.Zero;
+        _velocity = _moved = Vector3.Zero;
         Nav.AddAgent(this);
     }
 
@@ -221,7 +227,7 @@ public sealed class NavAgent : Behaviour
     {
         Nav.RemoveAgent(this);
         ClearPath();
-        _velocity = Vector3.Zero;
+        _velocity = _moved = Vector3.Zero;
         _placed = false;
     }
 
@@ -350,6 +356,7 @@ public sealed class NavAgent : Behaviour
             if (t.ContainsXZ(q.X, q.Z) && t.Usable(t.CellOf(q.X, q.Z), w.NeedOf(AgentTypeId), AreaMask)) step += push;
         }
         _velocity = v;
+        _moved = step / dt;
         if (step.LengthSquared() < 1e-14f) return;
         _pos += step;
         if (t is not null && t.ContainsXZ(_pos.X, _pos.Z))

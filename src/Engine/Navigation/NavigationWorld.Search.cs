@@ -5,7 +5,7 @@ namespace Engine.Navigation;
 public sealed partial class NavigationWorld
 {
     private const float Sqrt2 = 1.41421356f;
-    private const float TieBreak = 1.001f;
+    private const float TieBreak = 1.0001f;
 
     // Search buffers sized to the largest tile and reused by every query.
     // One record per cell keeps a neighbour's search state on one cache line.
@@ -153,7 +153,7 @@ public sealed partial class NavigationWorld
                 node.G = ng;
                 node.Parent = cur;
                 // Octile distance (admissible) with near-ties broken towards the goal: on open ground
-                // whole fans of cells share one cost, and a 0.1 % lean saves expanding them all.
+                // whole fans of cells share one cost, and a 0.01 % lean (the most a path can lose) saves expanding them all.
                 Push(ni, ng + Heuristic(nx, nz, gx, gz, cs) * TieBreak);
             }
         }
