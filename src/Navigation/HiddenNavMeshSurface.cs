@@ -40,6 +40,8 @@ public class HiddenNavMeshSurface : CustomBehaviour
         if (CustomSurface is not { } c) return;
         Transform.Position = c.Transform.Position + CustomNavMesh.HiddenTranslation;
         Transform.HasChanged = false;
+        // Queries later in this frame must already see the ground where it now is.
+        World.Current.GetModule<NavigationWorld>().EnsureBuiltLater();
     }
 
     public void TrySubscribe()

@@ -139,8 +139,7 @@ public class AgentLayerTests
         Assert.Equal(wall.Transform.Position + t, wall.HiddenObstacle!.Transform.Position);
         CustomNavMesh.HiddenTranslation = t;
         Assert.Equal(1, raised);
-        // Planning happens in the moved hidden world.
-        host.Step();
+        // Planning happens in the moved hidden world, from the same frame on.
         Assert.True(a.SetDestination(new Vector3(8, 0, -8)));
         host.StepSeconds(5f);
         Assert.True(Vector2.Distance(Flat(a.Transform.Position), new Vector2(8, -8)) < 0.3f, $"at {a.Transform.Position}");

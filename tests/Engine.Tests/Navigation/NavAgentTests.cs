@@ -193,6 +193,37 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_enabled_where_an_obstacle_was_just_disabled_stands_and_plans_from_that_spot()
+    {
+        using var host = new HeadlessHost();
+        Ground(Vector3.Zero, 30, 30);
+        var hole = Wall(new Vector3(2, 1, 3), new Vector3(1, 2, 1));
+        var a = Agent(new Vector3(2, 0, 3));
+        a.Enabled = false;
+        host.Step();
+        hole.Enabled = false;
+        a.Enabled = true;
+        Assert.True(a.GoTo(new Vector3(8, 0, 3)));
+        Assert.Equal(new Vector2(2, 3), Flat(a.Corners[0]));
+        Assert.Equal(new Vector2(2, 3), Flat(a.Transform.Position));
+    }
+
+    [Fact]
+    public void A_search_that_runs_out_of_budget_settles_for_a_partial_path()
+    {
+        using var host = new HeadlessHost();
+        Ground(Vector3.Zero, 60, 60);
+        Nav.MaxSearchNodes = 50;
+        var path = new NavPath();
+        Assert.True(NavQuery.CalculatePath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.True(Nav.LastExpandedCells <= 50);
+        Nav.MaxSearchNodes = 250_000;
+        Assert.True(NavQuery.CalculatePath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
+
+    [Fact]
     public void Teleport_puts_the_agent_on_the_grid_and_drops_its_path()
     {
         using var host = new HeadlessHost();
