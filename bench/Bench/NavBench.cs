@@ -61,7 +61,7 @@ public sealed class NavBench : IBenchmark
         var path = new NavPath();
         var pairs = new (Vector3, Vector3)[2000];
         for (var i = 0; i < pairs.Length; i++) pairs[i] = (RandomPoint(rng), RandomPoint(rng));
-        for (var i = 0; i < 2000; i++) nav.CalculatePath(pairs[i % pairs.Length].Item1, pairs[i % pairs.Length].Item2, NavQueryFilter.Default, path);
+        for (var i = 0; i < 2000; i++) nav.FindPath(pairs[i % pairs.Length].Item1, pairs[i % pairs.Length].Item2, NavQueryFilter.Default, path);
         long expanded = 0;
         var corners = 0;
         GC.Collect();
@@ -69,7 +69,7 @@ public sealed class NavBench : IBenchmark
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (a, b) in pairs)
         {
-            nav.CalculatePath(a, b, NavQueryFilter.Default, path);
+            nav.FindPath(a, b, NavQueryFilter.Default, path);
             expanded += nav.LastExpandedCells;
             corners += path.CornerCount;
         }

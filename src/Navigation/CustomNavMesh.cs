@@ -103,7 +103,7 @@ public class CustomNavMesh : CustomBehaviour
     public static bool SamplePosition(Vector3 sourcePosition, out NavHit hit, float maxDistance, int areaMask)
     {
         var t = HiddenTranslation;
-        var found = NavQuery.SamplePosition(sourcePosition + t, out hit, maxDistance, areaMask);
+        var found = NavQuery.FindNearest(sourcePosition + t, out hit, maxDistance, areaMask);
         hit.Position -= t;
         return found;
     }
@@ -112,7 +112,7 @@ public class CustomNavMesh : CustomBehaviour
     public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavHit hit, int areaMask)
     {
         var t = HiddenTranslation;
-        var blocked = NavQuery.Raycast(sourcePosition + t, targetPosition + t, out hit, areaMask);
+        var blocked = NavQuery.Trace(sourcePosition + t, targetPosition + t, out hit, areaMask);
         hit.Position -= t;
         return blocked;
     }

@@ -367,9 +367,9 @@ public class HiddenNavMeshAgent : CustomBehaviour
         var filter = new NavQueryFilter(c.AgentTypeID, NavigationWorld.AllAreas);
         var foot = Transform.Position - new Vector3(0, c.Height * 0.5f * Transform.LocalScale.Y, 0);
         // Sampled from the foot: the twin's own position floats half its height above the ground.
-        if (!NavQuery.SamplePosition(foot, out var from, surfaceAgentRadius + c.Radius * posSamplingModifier, filter)) return;
-        if (!NavQuery.SamplePosition(dest, out var to, surfaceAgentRadius + c.Radius * destSamplingModifier, filter)) return;
-        if (!NavQuery.CalculatePath(from.Position, to.Position, filter, _retryPath) || _retryPath.CornerCount == 0) return;
+        if (!NavQuery.FindNearest(foot, out var from, surfaceAgentRadius + c.Radius * posSamplingModifier, filter)) return;
+        if (!NavQuery.FindNearest(dest, out var to, surfaceAgentRadius + c.Radius * destSamplingModifier, filter)) return;
+        if (!NavQuery.FindPath(from.Position, to.Position, filter, _retryPath) || _retryPath.CornerCount == 0) return;
         var e = Vector3.Distance(_retryPath.CornerSpan[^1], dest);
         var here = Vector3.Distance(foot, dest);
         if (e + c.DistanceReductionThreshold < here)

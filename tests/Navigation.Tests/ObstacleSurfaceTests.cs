@@ -59,7 +59,7 @@ public class ObstacleSurfaceTests
         Ground();
         Obstacle("Wall", new Vector3(0, 1, 0), new Vector3(1, 2, 4));
         host.Step();
-        Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, 0.2f, -1));
+        Assert.False(NavQuery.FindNearest(Vector3.Zero, out _, 0.2f, -1));
         Assert.False(CustomNavMesh.SamplePosition(Vector3.Zero, out _, 0.2f, -1));
         Assert.True(CustomNavMesh.SamplePosition(new Vector3(5, 0, 0), out var hit, 0.2f, -1));
         Assert.Equal(5f, hit.Position.X, 1e-3f);
@@ -76,7 +76,7 @@ public class ObstacleSurfaceTests
         ground.Transform.Position = new Vector3(3, 0, 4);
         host.Step();
         Assert.Equal(new Vector3(1003, 0, 4), ground.HiddenSurface!.Transform.Position);
-        Assert.True(NavQuery.SamplePosition(new Vector3(1007, 0, 8), out _, 0.1f, -1));
+        Assert.True(NavQuery.FindNearest(new Vector3(1007, 0, 8), out _, 0.1f, -1));
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class ObstacleSurfaceTests
         host.Step();
         ground.Enabled = false;
         Assert.Equal("(Unused) Ground", ground.HiddenSurface!.SceneObject.Name);
-        Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, 1f, -1));
+        Assert.False(NavQuery.FindNearest(Vector3.Zero, out _, 1f, -1));
         Assert.False(CustomNavMesh.SamplePosition(Vector3.Zero, out _, 1f, -1));
     }
 

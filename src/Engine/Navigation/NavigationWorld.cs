@@ -334,7 +334,7 @@ public sealed partial class NavigationWorld : EngineModule
     // ---- queries --------------------------------------------------------------------------------
 
     /// <summary>Nearest walkable point to <paramref name="source"/> within <paramref name="maxDistance"/> (infinity allowed).</summary>
-    public bool SamplePosition(Vector3 source, out NavHit hit, float maxDistance, NavQueryFilter filter)
+    public bool FindNearest(Vector3 source, out NavHit hit, float maxDistance, NavQueryFilter filter)
     {
         EnsureBuilt();
         hit = default;
@@ -355,14 +355,14 @@ public sealed partial class NavigationWorld : EngineModule
         return hit.Hit;
     }
 
-    public bool SamplePosition(Vector3 source, out NavHit hit, float maxDistance, int areaMask)
-        => SamplePosition(source, out hit, maxDistance, new NavQueryFilter(0, areaMask));
+    public bool FindNearest(Vector3 source, out NavHit hit, float maxDistance, int areaMask)
+        => FindNearest(source, out hit, maxDistance, new NavQueryFilter(0, areaMask));
 
     /// <summary>
     /// Walks the straight line from <paramref name="from"/> to <paramref name="to"/> over the grid. True when it
     /// is blocked before the end; the hit is where it stops (the end when nothing blocks it).
     /// </summary>
-    public bool Raycast(Vector3 from, Vector3 to, out NavHit hit, NavQueryFilter filter)
+    public bool Trace(Vector3 from, Vector3 to, out NavHit hit, NavQueryFilter filter)
     {
         EnsureBuilt();
         hit = new NavHit { Position = from };
@@ -385,11 +385,11 @@ public sealed partial class NavigationWorld : EngineModule
         return !clear;
     }
 
-    public bool Raycast(Vector3 from, Vector3 to, out NavHit hit, int areaMask)
-        => Raycast(from, to, out hit, new NavQueryFilter(0, areaMask));
+    public bool Trace(Vector3 from, Vector3 to, out NavHit hit, int areaMask)
+        => Trace(from, to, out hit, new NavQueryFilter(0, areaMask));
 
     /// <summary>Computes a smoothed path into <paramref name="path"/>; false (status Invalid) when there is none at all.</summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, NavQueryFilter filter, NavPath path)
+    public bool FindPath(Vector3 from, Vector3 to, NavQueryFilter filter, NavPath path)
     {
         EnsureBuilt();
         return ComputePath(from, to, filter, path, out _);

@@ -185,7 +185,7 @@ public class NavAgentTests
         Assert.False(a.HasPath);
         Assert.Equal(0, a.Corners.Length);
         var path = new NavPath();
-        NavQuery.CalculatePath(a.Transform.Position, new Vector3(-8, 0, 8), NavQueryFilter.Default, path);
+        NavQuery.FindPath(a.Transform.Position, new Vector3(-8, 0, 8), NavQueryFilter.Default, path);
         Assert.True(a.FollowPath(path));
         Assert.False(a.FollowPath(new NavPath()));
         host.StepSeconds(5f);
@@ -215,11 +215,11 @@ public class NavAgentTests
         Ground(Vector3.Zero, 60, 60);
         Nav.MaxSearchNodes = 50;
         var path = new NavPath();
-        Assert.True(NavQuery.CalculatePath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
+        Assert.True(NavQuery.FindPath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
         Assert.True(Nav.LastExpandedCells <= 50);
         Nav.MaxSearchNodes = 250_000;
-        Assert.True(NavQuery.CalculatePath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
+        Assert.True(NavQuery.FindPath(new Vector3(-25, 0, -25), new Vector3(25, 0, 25), NavQueryFilter.Default, path));
         Assert.Equal(NavPathStatus.Complete, path.Status);
     }
 

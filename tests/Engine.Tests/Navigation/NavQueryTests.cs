@@ -13,11 +13,11 @@ public class NavQueryTests
     [InlineData(15f, 0f, 10f, true, 9.5f, 0f)]
     [InlineData(15f, 0f, 3f, false, 0f, 0f)]
     [InlineData(500f, -400f, float.PositiveInfinity, true, 9.5f, -9.5f)]
-    public void Sample_position_finds_the_nearest_walkable_point_within_the_distance(float x, float z, float max, bool hit, float ex, float ez)
+    public void Nearest_point_is_found_the_nearest_walkable_point_within_the_distance(float x, float z, float max, bool hit, float ex, float ez)
     {
         using var host = new HeadlessHost();
         Ground(Vector3.Zero, 20, 20);
-        var found = NavQuery.SamplePosition(new Vector3(x, 0, z), out var h, max, NavigationWorld.AllAreas);
+        var found = NavQuery.FindNearest(new Vector3(x, 0, z), out var h, max, NavigationWorld.AllAreas);
         Assert.Equal(hit, found);
         Assert.Equal(hit, h.Hit);
         if (!hit) return;
@@ -27,23 +27,23 @@ public class NavQueryTests
     }
 
     [Fact]
-    public void Sample_position_respects_the_area_mask()
+    public void Nearest_point_respects_the_area_mask()
     {
         using var host = new HeadlessHost();
         Ground(Vector3.Zero, 10, 10).Area = 3;
-        Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, float.PositiveInfinity, 1));
-        Assert.True(NavQuery.SamplePosition(Vector3.Zero, out _, float.PositiveInfinity, 1 << 3));
+        Assert.False(NavQuery.FindNearest(Vector3.Zero, out _, float.PositiveInfinity, 1));
+        Assert.True(NavQuery.FindNearest(Vector3.Zero, out _, float.PositiveInfinity, 1 << 3));
     }
 
     [Fact]
-    public void Raycast_stops_in_front_of_a_wall_and_reaches_the_end_when_clear()
+    public void Trace_stops_in_front_of_a_wall_and_reaches_the_end_when_clear()
     {
         using var host = new HeadlessHost();
         Ground(Vector3.Zero, 20, 20);
         Wall(new Vector3(0, 1, 0), new Vector3(1, 2, 6));
-        Assert.True(NavQuery.Raycast(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), out var blocked, NavigationWorld.AllAreas));
+        Assert.True(NavQuery.Trace(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), out var blocked, NavigationWorld.AllAreas));
         Assert.InRange(blocked.Position.X, -2.5f, -0.5f);
-        Assert.False(NavQuery.Raycast(new Vector3(-5, 0, 5), new Vector3(5, 0, 5), out var clear, NavigationWorld.AllAreas));
+        Assert.False(NavQuery.Trace(new Vector3(-5, 0, 5), new Vector3(5, 0, 5), out var clear, NavigationWorld.AllAreas));
         Assert.Equal(5f, clear.Position.X, 1e-3f);
     }
 
@@ -54,7 +54,7 @@ public class NavQueryTests
         Ground(Vector3.Zero, 20, 20);
         Wall(new Vector3(0, 1, 0), new Vector3(1, 2, 10));
         var path = new NavPath();
-        Assert.True(NavQuery.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavQueryFilter.Default, path));
+        Assert.True(NavQuery.FindPath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavQueryFilter.Default, path));
         Assert.Equal(NavPathStatus.Complete, path.Status);
         var c = path.Corners;
         Assert.True(c.Length >= 3);
@@ -62,7 +62,7 @@ public class NavQueryTests
         Assert.Equal(new Vector2(5, 0), Flat(c[^1]));
         Assert.Contains(c, p => MathF.Abs(p.Z) > 5f);
         for (var i = 1; i < c.Length; i++)
-            Assert.False(NavQuery.Raycast(c[i - 1], c[i], out _, NavigationWorld.AllAreas), $"leg {i} cuts through the wall");
+            Assert.False(NavQuery.Trace(c[i - 1], c[i], out _, NavigationWorld.AllAreas), $"leg {i} cuts through the wall");
         // Smoothing leaves few corners: the way round one wall end is at most two bends.
         Assert.True(c.Length <= 4, $"{c.Length} corners");
     }
@@ -75,10 +75,10 @@ public class NavQueryTests
         Ground(new Vector3(1000, 0, 0), 10, 10);
         Assert.Equal(2, Nav.TileCount);
         var path = new NavPath();
-        Assert.False(NavQuery.CalculatePath(Vector3.Zero, new Vector3(1000, 0, 0), NavQueryFilter.Default, path));
+        Assert.False(NavQuery.FindPath(Vector3.Zero, new Vector3(1000, 0, 0), NavQueryFilter.Default, path));
         Assert.Equal(NavPathStatus.Invalid, path.Status);
         Assert.Equal(0, path.CornerCount);
-        Assert.True(NavQuery.CalculatePath(new Vector3(998, 0, 0), new Vector3(1002, 0, 1), NavQueryFilter.Default, path));
+        Assert.True(NavQuery.FindPath(new Vector3(998, 0, 0), new Vector3(1002, 0, 1), NavQueryFilter.Default, path));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class NavQueryTests
         Wall(new Vector3(3, 1, 0), new Vector3(1, 2, 7));
         Wall(new Vector3(7, 1, 0), new Vector3(1, 2, 7));
         var path = new NavPath();
-        Assert.True(NavQuery.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavQueryFilter.Default, path));
+        Assert.True(NavQuery.FindPath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavQueryFilter.Default, path));
         Assert.Equal(NavPathStatus.Partial, path.Status);
         // The closest reachable cells are just outside the left or right wall, 3.25 from the goal.
         var end = path.Corners[^1];
@@ -110,8 +110,8 @@ public class NavQueryTests
         Wall(new Vector3(0, 1, -5.5f), new Vector3(1, 2, 9));
         var narrow = new NavPath();
         var wide = new NavPath();
-        NavQuery.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), new NavQueryFilter(0), narrow);
-        NavQuery.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), new NavQueryFilter(1), wide);
+        NavQuery.FindPath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), new NavQueryFilter(0), narrow);
+        NavQuery.FindPath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), new NavQueryFilter(1), wide);
         Assert.Equal(NavPathStatus.Complete, narrow.Status);
         Assert.Equal(NavPathStatus.Partial, wide.Status);
         Assert.Equal(1.5f, NavQuery.AgentRadius(1));
@@ -123,9 +123,9 @@ public class NavQueryTests
         using var host = new HeadlessHost();
         Ground(Vector3.Zero, 20, 20);
         var wall = Wall(new Vector3(0, 1, 0), new Vector3(2, 2, 2));
-        Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
+        Assert.False(NavQuery.FindNearest(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
         wall.Enabled = false;
-        Assert.True(NavQuery.SamplePosition(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
+        Assert.True(NavQuery.FindNearest(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class NavQueryTests
         wall.Transform.Position = new Vector3(3, 1, 0);
         host.Step();
         Assert.False(wall.IsCarving);
-        Assert.True(NavQuery.SamplePosition(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
+        Assert.True(NavQuery.FindNearest(Vector3.Zero, out _, 0.2f, NavigationWorld.AllAreas));
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public class NavQueryTests
     {
         using var host = new HeadlessHost();
         var g = Ground(Vector3.Zero, 10, 10);
-        Assert.True(NavQuery.SamplePosition(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
+        Assert.True(NavQuery.FindNearest(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
         g.Transform.Position = new Vector3(50, 0, 0);
         host.Step();
-        Assert.False(NavQuery.SamplePosition(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
-        Assert.True(NavQuery.SamplePosition(new Vector3(50, 0, 0), out _, 0.1f, NavigationWorld.AllAreas));
+        Assert.False(NavQuery.FindNearest(Vector3.Zero, out _, 0.1f, NavigationWorld.AllAreas));
+        Assert.True(NavQuery.FindNearest(new Vector3(50, 0, 0), out _, 0.1f, NavigationWorld.AllAreas));
     }
 }
