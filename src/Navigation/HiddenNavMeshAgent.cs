@@ -366,8 +366,10 @@ public class HiddenNavMeshAgent : CustomBehaviour
         if (surfaceAgentRadius == 0f) surfaceAgentRadius = NavMeshExtensions.GetAgentTypeRadius(c.AgentTypeID);
         var filter = new NavQueryFilter(c.AgentTypeID, NavigationWorld.AllAreas);
         var foot = Transform.Position - new Vector3(0, c.Height * 0.5f * Transform.LocalScale.Y, 0);
-        // Sampled from the foot: the twin's own position floats half its height above the ground.
-        if (!NavQuery.FindNearest(foot, out var from, surfaceAgentRadius + c.Radius * posSamplingModifier, filter)) return;
+        // Sampled where the twin stands on the grid (its base offset below it), so the search radius
+        // is spent across the ground and not on the height the twin floats at.
+        var ground = Transform.Position - new Vector3(0, NavMeshAgent.BaseOffset, 0);
+        if (!NavQuery.FindNearest(ground, out var from, surfaceAgentRadius + c.Radius * posSamplingModifier, filter)) return;
         if (!NavQuery.FindNearest(dest, out var to, surfaceAgentRadius + c.Radius * destSamplingModifier, filter)) return;
         if (!NavQuery.FindPath(from.Position, to.Position, filter, _retryPath) || _retryPath.CornerCount == 0) return;
         var e = Vector3.Distance(_retryPath.CornerSpan[^1], dest);

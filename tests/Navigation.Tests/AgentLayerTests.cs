@@ -85,10 +85,11 @@ public class AgentLayerTests
 
     [Theory]
     // How far the goal is, and whether a retry path ends enough closer for the twin to move on.
-    [InlineData(6f, false, true)]
-    [InlineData(0.3f, false, false)]
-    [InlineData(6f, true, false)]
-    public void A_blocking_twin_unblocks_only_when_a_retry_path_ends_clearly_closer(float goalDistance, bool walledOff, bool unblocks)
+    [InlineData(6f, false, 1f, true)]
+    [InlineData(6f, false, 0f, true)]
+    [InlineData(0.3f, false, 1f, false)]
+    [InlineData(6f, true, 1f, false)]
+    public void A_blocking_twin_unblocks_only_when_a_retry_path_ends_clearly_closer(float goalDistance, bool walledOff, float baseOffset, bool unblocks)
     {
         using var host = new HeadlessHost();
         Ground();
@@ -103,6 +104,7 @@ public class AgentLayerTests
         }
         var unit = Unit("Stuck", new Vector3(walledOff ? 2.5f : 0f, 0, 0), speed: 0f);
         unit.TimeToUnblock = 0.5f;
+        unit.BaseOffset = baseOffset;
         host.Step();
         unit.SetDestination(new Vector3(goalDistance, 0, 0));
         host.StepSeconds(1.2f);
