@@ -50,6 +50,20 @@ public class CustomNavMesh : CustomBehaviour
 
     private bool MarkedGone => IsDestroyed || SceneObject.IsDestroyed;
 
+    /// <summary>The singleton if one is alive; never makes one (used when letting go of subscriptions).</summary>
+    internal static CustomNavMesh? Existing
+        => EngineObject.IsAlive(instance) && !instance!.MarkedGone && _instanceWorld == World.Current ? instance : null;
+
+    internal int HandlerCount => m_onRenderHiddenUpdate.Count + m_onHiddenTranslationUpdate.Count;
+
+    internal static void Unsubscribe(Action? renderHidden, Action? translation)
+    {
+        var i = Existing;
+        if (i is null) return;
+        i.m_onRenderHiddenUpdate.Remove(renderHidden);
+        i.m_onHiddenTranslationUpdate.Remove(translation);
+    }
+
     public static Vector3 HiddenTranslation
     {
         get

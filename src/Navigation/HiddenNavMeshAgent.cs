@@ -274,11 +274,7 @@ public class HiddenNavMeshAgent : CustomBehaviour
             c.onRotationChange -= _updateRotation;
             c.onScaleChange -= _updateScale;
         }
-        if (SceneManager.ActiveScene.IsLoaded)
-        {
-            CustomNavMesh.onRenderHiddenUpdate -= _updateVisibility!;
-            CustomNavMesh.onHiddenTranslationUpdate -= _updatePosition!;
-        }
+        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
     }
 
     private MeshFilter EnsureFilter()

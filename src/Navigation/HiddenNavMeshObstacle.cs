@@ -111,11 +111,7 @@ public class HiddenNavMeshObstacle : CustomBehaviour
             c.onCenterChange -= _updatePosition;
             c.onCenterChange -= _updateMesh;
         }
-        if (SceneManager.ActiveScene.IsLoaded)
-        {
-            CustomNavMesh.onRenderHiddenUpdate -= _updateVisibility!;
-            CustomNavMesh.onHiddenTranslationUpdate -= _updatePosition!;
-        }
+        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
     }
 
     protected override void OnCustomEnable()

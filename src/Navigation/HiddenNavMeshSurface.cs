@@ -61,11 +61,7 @@ public class HiddenNavMeshSurface : CustomBehaviour
         if (!subscribed) return;
         subscribed = false;
         if (customSurface is { } c) c.onMeshUpdate -= _updateMesh;
-        if (SceneManager.ActiveScene.IsLoaded)
-        {
-            CustomNavMesh.onRenderHiddenUpdate -= _updateVisibility!;
-            CustomNavMesh.onHiddenTranslationUpdate -= _updatePosition!;
-        }
+        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
     }
 
     protected override void OnCustomEnable()

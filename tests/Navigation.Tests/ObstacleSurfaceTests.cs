@@ -155,6 +155,29 @@ public class ObstacleSurfaceTests
             Assert.NotNull(Assets.Load<Material>(name));
     }
 
+    [Fact]
+    public void A_reloaded_scene_has_one_singleton_with_as_many_handlers_as_before()
+    {
+        using var host = new HeadlessHost();
+        host.WithScene(2, "Game", _ =>
+        {
+            Ground();
+            Obstacle("Wall", new Vector3(5, 1, 5), Vector3.One);
+            Unit("A", Vector3.Zero);
+            Unit("B", new Vector3(3, 0, 0));
+        });
+        host.LoadScene(2);
+        host.Step(3);
+        var before = CustomNavMesh.Instance!.HandlerCount;
+        Assert.True(before >= 8);
+        host.World.Scenes.LoadScene(2);
+        host.Step(3);
+        var singletons = new List<CustomNavMesh>();
+        host.World.FindAll(singletons);
+        Assert.Single(singletons);
+        Assert.Equal(before, CustomNavMesh.Instance!.HandlerCount);
+    }
+
     [Theory]
     [InlineData(0, "Sphere")]
     [InlineData(3, "Cube")]
