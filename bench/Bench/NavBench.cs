@@ -57,7 +57,9 @@ public sealed class NavBench : IBenchmark
         var gates = new List<NavObstacle>();
         BuildMap(rng, gates);
         var nav = host.World.GetModule<NavigationWorld>();
+        var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         nav.EnsureBuilt();
+        var buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
         var path = new NavPath();
         var pairs = new (Vector3, Vector3)[2000];
         for (var i = 0; i < pairs.Length; i++) pairs[i] = (RandomPoint(rng), RandomPoint(rng));
@@ -75,7 +77,7 @@ public sealed class NavBench : IBenchmark
         }
         var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"nav: {MapSize} x {MapSize} map at cell size {nav.CellSize} ({(int)(MapSize / nav.CellSize)}^2 cells), 60 carving walls:");
+        Console.WriteLine($"nav: {MapSize} x {MapSize} map at cell size {nav.CellSize} ({(int)(MapSize / nav.CellSize)}^2 cells), 60 carving walls, built in {buildMs:F1} ms (first build, JIT included):");
         Console.WriteLine($"  path queries: {pairs.Length / seconds:F0} per second ({seconds * 1e6 / pairs.Length:F1} us each), " +
                           $"{expanded / (double)pairs.Length:F0} cells expanded per query, {corners / (double)pairs.Length:F1} corners, {bytes / (double)pairs.Length:F1} bytes allocated per query");
     }

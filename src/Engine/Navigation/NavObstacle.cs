@@ -87,8 +87,8 @@ public sealed class NavObstacle : Behaviour
 
     protected internal override void OnEnabled()
     {
+        // No build forced here: while the grid waits for a rebuild, the rebuild cuts this hole too.
         var m = World.Current.GetModule<NavigationWorld>();
-        m.EnsureBuilt();
         m.AddObstacle(this);
         StillPosition = Transform.Position;
         StillTime = 0f;
