@@ -43,6 +43,13 @@ public sealed partial class World
     private readonly List<SceneObject> _scratchObjects = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
     private static readonly BehaviourOrder OrderComparer = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
+
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+    private void Return(List<Component> list) { list.Clear(); _componentLists.Push(list); }
+    private List<Behaviour> RentBehaviours() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : new List<Behaviour>(16);
+    private void Return(List<Behaviour> list) { list.Clear(); _behaviourLists.Push(list); }
 
     public World()
     {
@@ -149,7 +156,8 @@ public sealed partial class World
         _batch.Clear();
         _scratchBehaviours.Sort(OrderComparer);
         // Copy: callbacks may start nested batches that reuse the scratch list.
-        var run = _scratchBehaviours.ToArray();
+        var run = RentBehaviours();
+        run.AddRange(_scratchBehaviours);
         _scratchBehaviours.Clear();
         _batchDepth++;
         try
@@ -169,6 +177,7 @@ public sealed partial class World
         finally
         {
             _batchDepth--;
+            Return(run);
         }
         if (_batch.Count > 0 && _batchDepth == 0) RunActivationBatch();
     }
@@ -253,10 +262,17 @@ public sealed partial class World
         {
             // Disable this object's behaviours first, then its children (hierarchy order).
             obj.ActiveInHierarchyField = false;
-            foreach (var c in obj.ComponentList.ToArray())
+            // Callbacks may add or remove components and children: walk copies (pooled, so pools
+            // that toggle objects every night allocate nothing).
+            var comps = RentComponents();
+            comps.AddRange(obj.ComponentList);
+            foreach (var c in comps)
                 if (c is Behaviour b && b.IsEnabledRunning) DisableNow(b);
-            foreach (var child in obj.Transform.ChildList.ToArray())
+            comps.Clear();
+            foreach (var child in obj.Transform.ChildList) comps.Add(child);
+            foreach (var child in comps)
                 if (child.SceneObject.ActiveInHierarchyField) SetActiveRecursive(child.SceneObject, false);
+            Return(comps);
             return;
         }
         if (active && !obj.ActiveInHierarchyField && obj.ActiveSelf)
