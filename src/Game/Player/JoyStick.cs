@@ -16,7 +16,8 @@ public class JoyStick : Behaviour
     public static readonly Vector3 HiddenPosition = new(0f, 99999f, 0f);
 
     /// <summary>The stick reacts to presses. Nothing in the game turns it off; it is a switch for tools.</summary>
-    public static bool Enabled { get; set; } = true;
+    // Hides the behaviour's own switch by name: the stick is switched off for every instance at once.
+    public static new bool Enabled { get; set; } = true;
 
     /// <summary>The primary touch, the mouse button or a movement key is held this frame.</summary>
     public static bool Mouse { get; private set; }

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using Engine.Rendering;
+using Game.Prefabs;
+using Navigation;
+using PrefabBuildings = Game.Prefabs.Buildings;
+
+namespace LevelManagment;
+
+/// <summary>What a placed object of a level stands for, so later systems find plots, portals and homes by kind and id.</summary>
+public sealed class LevelMarker : Component
+{
+    public string kind = "";
+    public string id = "";
+    /// <summary>Barracks: the unit kind. Ally homes: the barrack's id.</summary>
+    public string detail = "";
+    public float radius;
+    public bool built;
+}
+
+/// <summary>
+/// Turns a checked layout into scene objects under one root: the visible ground, invisible walkable
+/// surfaces for navigation, dirt paths, scenery, plots and buildings, walls, gates and the markers
+/// later systems fill with behaviour. Whatever stands in the king's way carves the walkable ground.
+/// </summary>
+public static class LevelBuilder
+{
+    public const string RootName = "Level";
+    /// <summary>The rim of the ground nobody rides on when a layout names no walkable areas.</summary>
+    public const float DefaultRim = 4f;
+
+    public const string PlotKindPrefix = "Plot", Wall = "Wall", Gate = "Gate", Portal = "Portal", Star = "Star", AllyHome = "AllyHome";
+
+    public static string BarrackModel(string? unit) => "Barrack" + (unit ?? "");
+
+    /// <summary>Models by plot kind; barracks take their unit's model.</summary>
+    public static string ModelOf(PlotPlacement p) => p.kind switch
+    {
+        PlotKind.Farm => "Farm",
+        PlotKind.Barn => "Barn",
+        PlotKind.Barrack => BarrackModel(p.unit),
+        PlotKind.TownHall => "TownHall",
+        PlotKind.DefenceTower => "DefenceTower",
+        _ => "Farm",
+    };
+
+    /// <summary>Ground taken by a built building (width, depth), used for its carving.</summary>
+    public static Vector2 FootprintOf(PlotKind kind) => kind switch
+    {
+        PlotKind.Farm => new Vector2(5.2f, 4.6f),
+        PlotKind.Barn => new Vector2(3.8f, 4.4f),
+        PlotKind.Barrack => new Vector2(4.4f, 3.8f),
+        PlotKind.TownHall => new Vector2(6.2f, 5.2f),
+        PlotKind.DefenceTower => new Vector2(2.4f, 2.4f),
+        _ => new Vector2(4f, 4f),
+    };
+
+    /// <summary>Half the width of the hole a scenery model cuts, unless the layout says otherwise.</summary>
+    public static float SceneryRadius(string model) => model switch
+    {
+        "TreePine" => 0.7f,
+        "TreeOak" => 0.9f,
+        "TreeBirch" => 0.55f,
+        "Rock" => 0.8f,
+        "RockLarge" => 1.6f,
+        "RailFence" => 1.6f,
+        _ => 0.6f,
+    };
+
+    public static bool SceneryBlocksByDefault(string model) => model != "Bush";
+
+    public static SceneObject Build(LevelLayout layout, Transform? parent = null)
+    {
+        var root = new SceneObject(RootName);
+        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+        BuildGround(layout, root);
+        foreach (var p in layout.paths) BuildPath(p, root);
+        foreach (var s in layout.scenery) BuildScenery(s, root);
+        foreach (var p in layout.plots) BuildPlot(p, root);
+        foreach (var w in layout.walls) BuildWall(w, root, isGate: false);
+        foreach (var g in layout.gates) BuildWall(g, root, isGate: true);
+        foreach (var p in layout.portals) Marker(root, Portal, p.id, p.position, p.yaw, "Portal", block: new Vector2(4.2f, 1.4f));
+        foreach (var s in layout.stars) Marker(root, Star, s.id, s.position, 0f, "Star", block: null);
+        foreach (var h in layout.allyHomes)
+        {
+            var o = Marker(root, AllyHome, h.barrack, h.position, 0f, null, block: null);
+            var m = o.GetComponent<LevelMarker>()!;
+            m.detail = h.barrack;
+            m.radius = h.radius;
+        }
+        return root;
+    }
+
+    private static void BuildGround(LevelLayout layout, SceneObject root)
+    {
+        var size = layout.groundSize;
+        var template = MathF.Abs(size - LevelLayout.DefaultGroundSize) < 0.01f ? PrefabLibrary.Get("Ground") : null;
+        var ground = SceneObject.Instantiate(template ?? Scenery.Ground(size), root.Transform);
+        ground.Name = "Ground";
+
+        var areas = layout.walkable.Length > 0
+            ? layout.walkable
+            : [new LayoutRect { center = default, width = size - 2 * DefaultRim, depth = size - 2 * DefaultRim }];
+        for (var i = 0; i < areas.Length; i++)
+        {
+            var a = areas[i];
+            var o = SceneObject.CreateChild(root, "Walkable" + i);
+            o.Transform.LocalPosition = a.center.ToWorld();
+            o.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(a.width, a.depth);
+            o.AddComponent<CustomNavMeshSurface>();
+        }
+    }
+
+    private static void BuildPath(PathPlacement path, SceneObject root)
+    {
+        var mesh = new ModelMesh();
+        for (var i = 1; i < path.points.Length; i++)
+        {
+            var a = path.points[i - 1].ToWorld();
+            var b = path.points[i].ToWorld();
+            var d = b - a;
+            var len = new Vector2(d.X, d.Z).Length();
+            if (len < 1e-3f) continue;
+            var yaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
+            // Slightly longer than the segment so corners close; a hair above the grass so it never flickers.
+            mesh.Box(new Vector3(path.width, 0.02f, len + path.width * 0.5f), (a + b) * 0.5f + new Vector3(0, 0.015f, 0),
+                i % 2 == 0 ? Palette.Dirt : Palette.DirtDark, new Vector3(0, yaw, 0));
+        }
+        var o = SceneObject.CreateChild(root, "Path");
+        ModelKit.Show(o, mesh, "Path");
+        if (o.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+    }
+
+    private static void BuildScenery(SceneryPlacement s, SceneObject root)
+    {
+        var o = Place(s.model, root, s.position, s.yaw);
+        if (o is null) return;
+        o.Transform.LocalScale = new Vector3(s.scale);
+        if (s.blocks ?? SceneryBlocksByDefault(s.model))
+        {
+            var r = (s.radius ?? SceneryRadius(s.model)) * 2f;
+            // Fences are long and thin; everything else is roughly round.
+            var size = s.model == "RailFence" ? new Vector3(3.2f, 1.2f, 0.4f) : new Vector3(r, 2f, r);
+            if (s.model == "RailFence" && s.radius is { } fr) size.X = fr * 2f;
+            Carve(o, size / MathF.Max(s.scale, 1e-3f));
+        }
+    }
+
+    private static void BuildPlot(PlotPlacement p, SceneObject root)
+    {
+        var o = SceneObject.CreateChild(root, $"{PlotKindPrefix} {p.kind} {p.id}");
+        Pose(o, p.position, p.yaw);
+        var marker = o.AddComponent<LevelMarker>();
+        marker.kind = p.kind.ToString();
+        marker.id = p.id;
+        marker.detail = p.unit ?? "";
+        marker.built = p.built;
+        if (p.built)
+        {
+            var model = Place(ModelOf(p), o, default, 0f);
+            if (model is not null)
+            {
+                var f = FootprintOf(p.kind);
+                Carve(o, new Vector3(f.X, 3f, f.Y));
+            }
+        }
+        else
+        {
+            PlotPad(o, FootprintOf(p.kind));
+        }
+    }
+
+    private static void BuildWall(WallPlacement w, SceneObject root, bool isGate)
+    {
+        var kind = isGate ? Gate : Wall;
+        var o = SceneObject.CreateChild(root, $"{kind} {w.id}");
+        Pose(o, w.position, w.yaw);
+        var marker = o.AddComponent<LevelMarker>();
+        marker.kind = kind;
+        marker.id = w.id;
+        marker.built = w.built;
+        if (!w.built)
+        {
+            PlotPad(o, new Vector2(PrefabBuildings.WallLength, 1.2f));
+            return;
+        }
+        Place(isGate ? "Gate" : "Fence", o, default, 0f);
+        if (isGate)
+        {
+            // Only the posts block: the opening is how the king and his allies get through.
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var post = SceneObject.CreateChild(o, side < 0 ? "PostLeft" : "PostRight");
+                post.Transform.LocalPosition = new Vector3(2f * side, 0, 0);
+                Carve(post, new Vector3(0.9f, 3f, 1.1f));
+            }
+        }
+        else
+        {
+            Carve(o, new Vector3(PrefabBuildings.WallLength, 2.6f, 1.1f));
+        }
+    }
+
+    private static SceneObject Marker(SceneObject root, string kind, string id, LayoutPoint at, float yaw, string? model, Vector2? block)
+    {
+        var o = SceneObject.CreateChild(root, string.IsNullOrEmpty(id) ? kind : $"{kind} {id}");
+        Pose(o, at, yaw);
+        var m = o.AddComponent<LevelMarker>();
+        m.kind = kind;
+        m.id = id;
+        if (model is not null) Place(model, o, default, 0f);
+        if (block is { } b) Carve(o, new Vector3(b.X, 3f, b.Y));
+        return o;
+    }
+
+    private static SceneObject? Place(string model, SceneObject parent, LayoutPoint at, float yaw)
+    {
+        var template = PrefabLibrary.Get(model);
+        if (template is null)
+        {
+            Log.Warning($"Level: no model \"{model}\"; nothing is shown there.");
+            return null;
+        }
+        var o = SceneObject.Instantiate(template, parent.Transform);
+        Pose(o, at, yaw);
+        return o;
+    }
+
+    private static void Pose(SceneObject o, LayoutPoint at, float yaw)
+    {
+        o.Transform.LocalPosition = at.ToWorld();
+        o.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
+    }
+
+    private static void Carve(SceneObject o, Vector3 size)
+    {
+        var obs = o.AddComponent<CustomNavMeshObstacle>();
+        obs.Shape = NavObstacleShape.Box;
+        obs.Center = new Vector3(0, size.Y * 0.5f, 0);
+        obs.Size = size;
+        obs.CarveOnlyStationary = false;
+        obs.Carving = true;
+    }
+
+    /// <summary>An empty building place: a low stone border round packed earth, so it reads as "build here".</summary>
+    private static void PlotPad(SceneObject o, Vector2 footprint)
+    {
+        var w = footprint.X;
+        var d = footprint.Y;
+        const float edge = 0.25f;
+        var m = new ModelMesh()
+            .Box(new Vector3(w, 0.04f, d), new Vector3(0, 0.02f, 0), Palette.DirtDark)
+            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, d * 0.5f), Palette.StoneLight)
+            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, -d * 0.5f), Palette.StoneLight)
+            .Box(new Vector3(edge, 0.14f, d), new Vector3(w * 0.5f, 0.07f, 0), Palette.StoneLight)
+            .Box(new Vector3(edge, 0.14f, d), new Vector3(-w * 0.5f, 0.07f, 0), Palette.StoneLight);
+        var pad = SceneObject.CreateChild(o, "PlotPad");
+        ModelKit.Show(pad, m, "PlotPad");
+        if (pad.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+    }
+}

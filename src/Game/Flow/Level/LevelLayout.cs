@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace LevelManagment;
+
+/// <summary>A point on the ground plane; height always comes from the ground.</summary>
+public struct LayoutPoint
+{
+    public float x;
+    public float z;
+
+    public LayoutPoint(float x, float z)
+    {
+        this.x = x;
+        this.z = z;
+    }
+
+    public readonly Vector3 ToWorld(float y = 0f) => new(x, y, z);
+
+    public override readonly string ToString() => FormattableString.Invariant($"({x}, {z})");
+}
+
+/// <summary>An axis-aligned rectangle of the ground, by its centre and size.</summary>
+public struct LayoutRect
+{
+    public LayoutPoint center;
+    public float width;
+    public float depth;
+}
+
+public enum PlotKind { Farm, Barn, Barrack, TownHall, DefenceTower }
+
+/// <summary>A building place: what may stand there, under a fixed id that saved progress refers to.</summary>
+public sealed class PlotPlacement
+{
+    public string id = "";
+    public PlotKind kind;
+    /// <summary>For barracks: the unit they train ("Peasant", "Archer", "SwordMan", "Cavalry", "Mage", "Balista").</summary>
+    public string? unit;
+    public LayoutPoint position;
+    public float yaw;
+    /// <summary>Shown as its model from the start rather than as an empty plot.</summary>
+    public bool built;
+}
+
+/// <summary>One wall segment (a fixed length of wall) or a gate in the wall.</summary>
+public sealed class WallPlacement
+{
+    public string id = "";
+    public LayoutPoint position;
+    public float yaw;
+    public bool built;
+}
+
+/// <summary>A decoration by model name; most of it blocks riding.</summary>
+public sealed class SceneryPlacement
+{
+    public string model = "";
+    public LayoutPoint position;
+    public float yaw;
+    public float scale = 1f;
+    /// <summary>Cuts a hole in the walkable ground (trees, rocks, fences); bushes usually do not.</summary>
+    public bool? blocks;
+    /// <summary>Half the width of the hole; when left out, the model's own footprint is used.</summary>
+    public float? radius;
+}
+
+/// <summary>A ribbon of dirt between points, drawn on the grass; allies and pick-ups may use it later.</summary>
+public sealed class PathPlacement
+{
+    public LayoutPoint[] points = [];
+    public float width = 3f;
+}
+
+/// <summary>A named point: enemy portals, star pick-ups.</summary>
+public sealed class MarkerPlacement
+{
+    public string id = "";
+    public LayoutPoint position;
+    public float yaw;
+}
+
+/// <summary>Where the squad of a barrack gathers and wanders by day.</summary>
+public sealed class AllyHomePlacement
+{
+    /// <summary>The id of the barrack plot the squad belongs to.</summary>
+    public string barrack = "";
+    public LayoutPoint position;
+    public float radius = 4f;
+}
+
+/// <summary>
+/// One level's map as a designer writes it in content/levels: the ground, where the king may ride,
+/// the scenery, and the place of every building, wall, gate, portal, star and ally home.
+/// </summary>
+public sealed class LevelLayout
+{
+    public const float DefaultGroundSize = 140f;
+
+    public string name = "";
+    public float groundSize = DefaultGroundSize;
+    /// <summary>Rectangles of ground the king may ride on; empty means the whole ground but a rim.</summary>
+    public LayoutRect[] walkable = [];
+    public LayoutPoint kingStart;
+    public float kingYaw;
+    public PathPlacement[] paths = [];
+    public SceneryPlacement[] scenery = [];
+    public PlotPlacement[] plots = [];
+    public WallPlacement[] walls = [];
+    public WallPlacement[] gates = [];
+    public MarkerPlacement[] portals = [];
+    public MarkerPlacement[] stars = [];
+    public AllyHomePlacement[] allyHomes = [];
+
+    /// <summary>Where the layout came from, for messages; not read from the file.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string Source = "";
+
+    /// <summary>True for the plain ground used when a layout file is missing or broken.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsFallback;
+
+    /// <summary>A bare field: the king in the middle, nothing else.</summary>
+    public static LevelLayout Plain(string source) => new() { name = "Plain ground", Source = source, IsFallback = true };
+
+    public PlotPlacement? FindPlot(string id)
+    {
+        foreach (var p in plots)
+            if (string.Equals(p.id, id, StringComparison.OrdinalIgnoreCase)) return p;
+        return null;
+    }
+}
