@@ -37,6 +37,21 @@ public class Camera : Behaviour
 
     [DoNotCopy] private static Camera? _main;
 
+    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
+    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
+
+    /// <summary>World to camera space as the camera sees it (left-handed: +Z ahead, +X right, +Y up).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        }
+    }
+
     /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
     public static Camera? Main
     {
@@ -120,6 +135,11 @@ public class Light : Behaviour
     public float Intensity = 1f;
     public float Range = 10f;
     public bool CastShadows = true;
+
+    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
+    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
 }
 
 /// <summary>Scene-wide rendering settings: ambient light, fog and the shadow distance.</summary>
