@@ -34,6 +34,8 @@ public class Camera : Behaviour
     public float Depth;
     /// <summary>When set, the camera renders into this texture instead of the screen (the backend owns the pixels).</summary>
     public RenderTexture? TargetTexture;
+    /// <summary>Values of the full-screen colour pass for this camera (before globals and defaults); null uses globals and defaults.</summary>
+    public Material? PostProcessMaterial;
 
     [DoNotCopy] private static Camera? _main;
 

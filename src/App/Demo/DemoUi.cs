@@ -1,0 +1,1 @@
+namespace App.Demo; public static class DemoUi { public static void Build() { } }

@@ -1,0 +1,1 @@
+namespace Engine.Desktop.Ui; public static class UiPainter { public static void Load(string fontDirectory) { } public static void Paint(Engine.World world, int screenWidth, int screenHeight) { } public static void Unload() { } }
