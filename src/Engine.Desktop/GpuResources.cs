@@ -7,8 +7,8 @@ using RMesh = Raylib_cs.Mesh;
 namespace Engine.Desktop;
 
 /// <summary>
-/// GPU copies of engine meshes, re-uploaded when a mesh's version changes. Each triangle gets its own
-/// three vertices carrying the face normal: that is the flat-shaded low-poly look.
+/// GPU copies of engine meshes, re-uploaded when a mesh's version changes. Vertices stay shared (the
+/// shader finds each face's normal itself); only meshes too large for 16-bit indices are split per triangle.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -51,6 +51,42 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     private static RMesh Upload(Engine.Rendering.Mesh mesh)
+    {
+        var verts = mesh.Vertices;
+        var indices = mesh.Triangles;
+        if (verts.Length > 0 && verts.Length <= ushort.MaxValue && indices.Length >= 3 && indices.Length % 3 == 0 && AllIn(indices, verts.Length))
+            return UploadIndexed(mesh);
+        return UploadUnrolled(mesh);
+    }
+
+    private static bool AllIn(int[] indices, int count)
+    {
+        foreach (var i in indices) if ((uint)i >= (uint)count) return false;
+        return true;
+    }
+
+    private static RMesh UploadIndexed(Engine.Rendering.Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var colors = mesh.Colors;
+        var rm = new RMesh { VertexCount = v.Length, TriangleCount = tris.Length / 3 };
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+        rm.Colors = (byte*)Raylib.MemAlloc((uint)(v.Length * 4));
+        rm.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        for (var i = 0; i < v.Length; i++)
+        {
+            rm.Vertices[i * 3] = v[i].X; rm.Vertices[i * 3 + 1] = v[i].Y; rm.Vertices[i * 3 + 2] = v[i].Z;
+            var col = i < colors.Length ? colors[i] : EColor.White;
+            rm.Colors[i * 4] = ToByte(col.R); rm.Colors[i * 4 + 1] = ToByte(col.G);
+            rm.Colors[i * 4 + 2] = ToByte(col.B); rm.Colors[i * 4 + 3] = ToByte(col.A);
+        }
+        for (var i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    private static RMesh UploadUnrolled(Engine.Rendering.Mesh mesh)
     {
         var v = mesh.Vertices;
         var tris = mesh.Triangles;

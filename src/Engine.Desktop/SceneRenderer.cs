@@ -101,7 +101,7 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         _depthSingle = Compile("shadow depth", Shaders.DepthVertexSingle, Shaders.DepthFragment);
         _depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
 
-        _sky = Compile("sky", Shaders.ScreenVertex, Shaders.SkyFragment);
+        _sky = Compile("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         _post = Compile("post-processing", Shaders.ScreenVertex, Shaders.PostFragment);
         _postOk = IsCompiled(_post);
         _postLocs = PostParameters.Select(p => Raylib.GetShaderLocation(_post, p.Name)).ToArray();
@@ -181,7 +181,6 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
             var aspect = width / (float)height;
             var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
             var proj = Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-            DrawSky(cam, view * proj, width, height);
 
             var sun = registry.Sun;
             var shadows = _shadowsOk && sun is not null && sun.CastShadows && RenderSettings.ShadowDistance > 0f;
@@ -193,6 +192,7 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
                 Raylib.BeginTextureMode(_sceneTarget);
             }
             MainPass(cam, sun, view, proj, lightVP, shadows);
+            DrawSky(cam, view * proj, width, height);
             DrawEffects(registry, cam, view, proj);
         }
         Raylib.EndTextureMode();
@@ -263,9 +263,16 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         SetVec4(_sky, "bottomColor", bottom);
         SetVec3(_sky, "skyUp", up);
         SetFloat(_sky, "skyExp", exp);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Ortho(0, w, h, 0, 0f, 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.Identity));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, w, h, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     private Matrix4x4 ShadowPass(Camera cam, Light sun)
@@ -489,9 +496,9 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
 
     // Uniform locations by program and name, looked up once: the name lookup marshals a string each call.
-    private static readonly Dictionary<(uint, string), int> Locations = new();
+    private readonly Dictionary<(uint, string), int> Locations = new();
 
-    private static int Loc(Shader s, string name)
+    private int Loc(Shader s, string name)
     {
         if (Locations.TryGetValue((s.Id, name), out var loc)) return loc;
         loc = Raylib.GetShaderLocation(s, name);
@@ -501,10 +508,10 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
 
     private static RColor ToRl(EColor c) => new(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
     private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
-    private static void SetFloat(Shader s, string n, float v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Float);
-    private static void SetVec2(Shader s, string n, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec2);
-    private static void SetVec3(Shader s, string n, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec3);
-    private static void SetVec4(Shader s, string n, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec4);
+    private void SetFloat(Shader s, string n, float v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Float);
+    private void SetVec2(Shader s, string n, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec2);
+    private void SetVec3(Shader s, string n, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec3);
+    private void SetVec4(Shader s, string n, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, n), v, ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {

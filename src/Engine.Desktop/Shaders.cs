@@ -9,13 +9,11 @@ internal static class Shaders
     /// <summary>Per-instance values ride in the model matrix's unused bottom row: x = hit shine, y = 1 when the object ignores shadows.</summary>
     private const string LitVertexBody = """
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform mat4 lightVP;
         out vec3 fragPos;
-        out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLightPos;
         out vec2 fragExtra;
@@ -25,11 +23,7 @@ internal static class Shaders
             vec2 extra = vec2(m[0][3], m[1][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            // Cofactor of the upper 3x3: correct normals under non-uniform scale without an inverse.
-            vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
-            mat3 normalMatrix = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
             fragPos = world.xyz;
-            fragNormal = normalMatrix * vertexNormal;
             fragColor = vertexColor;
             fragLightPos = lightVP * world;
             fragExtra = extra;
@@ -48,7 +42,6 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPos;
         in vec2 fragExtra;
@@ -84,7 +77,10 @@ internal static class Shaders
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            // The face normal from screen-space derivatives: flat shading without splitting vertices.
+            // Back faces are culled, so the visible side is the one that faces the camera.
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (dot(n, camPos - fragPos) < 0.0) n = -n;
             float ndl = max(dot(n, -sunDir), 0.0);
             vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 base = fragColor.rgb * colDiffuse.rgb;
@@ -134,6 +130,18 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>The sky sits at the far plane, so it is only shaded where nothing else was drawn.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
+        }
+        """;
+
     public const string ScreenVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -152,7 +160,6 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform mat4 invViewProj;
         uniform vec2 screenSize;
         uniform vec3 camPos;
