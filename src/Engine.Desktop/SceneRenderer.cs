@@ -169,31 +169,34 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
 
         var registry = World.GetModule<RenderRegistry>();
         var cam = Camera.Main;
+        if (cam is { TargetTexture: not null }) cam = null;
         if (cam is null)
             foreach (var c in registry.Cameras)
                 if (c.TargetTexture is null) { cam = c; break; }
+
+        var offscreen = registry.OffscreenRequests;
+        if (cam is not null || offscreen.Count > 0) CollectBatches(registry);
+        // Cameras that draw into textures (previews in the UI) go first, so the UI shows this frame's picture.
+        for (var i = 0; i < offscreen.Count; i++)
+        {
+            var oc = offscreen[i];
+            if (oc.IsDestroyed || oc.TargetTexture is not { IsDestroyed: false } tex || tex.Width <= 0 || tex.Height <= 0) continue;
+            var target = TargetFor(tex);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRl(oc.BackgroundColor));
+            DrawView(registry, oc, target, tex.Width, tex.Height, shadows: false);
+            Raylib.EndTextureMode();
+        }
+        registry.ClearOffscreenRequests();
+        ReleaseDeadTargets();
 
         Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(ToRl(cam?.BackgroundColor ?? RenderSettings.SkyBottom));
         if (cam is not null)
         {
-            CollectBatches(registry);
-            var aspect = width / (float)height;
-            var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
-            var proj = Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-
             var sun = registry.Sun;
             var shadows = _shadowsOk && sun is not null && sun.CastShadows && RenderSettings.ShadowDistance > 0f;
-            var lightVP = Matrix4x4.Identity;
-            if (shadows)
-            {
-                Raylib.EndTextureMode();
-                lightVP = ShadowPass(cam, sun!);
-                Raylib.BeginTextureMode(_sceneTarget);
-            }
-            MainPass(cam, sun, view, proj, lightVP, shadows);
-            DrawSky(cam, view * proj, width, height);
-            DrawEffects(registry, cam, view, proj);
+            DrawView(registry, cam, _sceneTarget, width, height, shadows);
         }
         Raylib.EndTextureMode();
 
@@ -214,6 +217,52 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
 
         Raylib.ClearBackground(RColor.Black);
         Raylib.DrawTextureRec(_finalTarget.Texture, src, Vector2.Zero, RColor.White);
+    }
+
+    /// <summary>Draws what <paramref name="cam"/> sees into the texture mode already begun.</summary>
+    private void DrawView(RenderRegistry registry, Camera cam, RenderTexture2D target, int width, int height, bool shadows)
+    {
+        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var proj = Perspective(cam.FieldOfView, width / (float)height, cam.NearClip, cam.FarClip);
+        var sun = registry.Sun;
+        var lightVP = Matrix4x4.Identity;
+        if (shadows && sun is not null)
+        {
+            Raylib.EndTextureMode();
+            lightVP = ShadowPass(cam, sun);
+            Raylib.BeginTextureMode(target);
+        }
+        MainPass(cam, sun, view, proj, lightVP, shadows);
+        DrawSky(cam, view * proj, width, height);
+        DrawEffects(registry, cam, view, proj);
+    }
+
+    private readonly List<RenderTexture> _targets = new();
+
+    /// <summary>
+    /// The GPU target of an engine render texture. Its <see cref="RenderTexture.BackendHandle"/> holds the
+    /// <see cref="RenderTexture2D"/> (boxed once), which is what the UI draws for a preview image.
+    /// </summary>
+    private RenderTexture2D TargetFor(RenderTexture tex)
+    {
+        if (tex.BackendHandle is RenderTexture2D existing) return existing;
+        var rt = Raylib.LoadRenderTexture(tex.Width, tex.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        tex.BackendHandle = rt;
+        _targets.Add(tex);
+        return rt;
+    }
+
+    private void ReleaseDeadTargets()
+    {
+        for (var i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (!t.IsDestroyed) continue;
+            if (t.BackendHandle is RenderTexture2D rt) Raylib.UnloadRenderTexture(rt);
+            t.BackendHandle = null;
+            _targets.RemoveAt(i);
+        }
     }
 
     private void CollectBatches(RenderRegistry registry)
@@ -523,6 +572,9 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_particleTexture.Id != 0) Raylib.UnloadTexture(_particleTexture);
+        foreach (var t in _targets)
+            if (t.BackendHandle is RenderTexture2D rt) { Raylib.UnloadRenderTexture(rt); t.BackendHandle = null; }
+        _targets.Clear();
         foreach (var s in new[] { _litInstanced, _litSingle, _depthInstanced, _depthSingle, _sky, _post })
             if (IsCompiled(s)) Raylib.UnloadShader(s);
     }

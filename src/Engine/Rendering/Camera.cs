@@ -44,6 +44,15 @@ public class Camera : Behaviour
 
     protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
 
+    /// <summary>
+    /// Asks the backend to draw this camera into its <see cref="TargetTexture"/> this frame, also while
+    /// the camera is switched off (a preview that is refreshed only on request). Without a target it does nothing.
+    /// </summary>
+    public void Render()
+    {
+        if (TargetTexture is not null) RenderRegistry.Current.RequestRender(this);
+    }
+
     /// <summary>World to camera space as the camera sees it (left-handed: +Z ahead, +X right, +Y up).</summary>
     public Matrix4x4 WorldToCameraMatrix
     {

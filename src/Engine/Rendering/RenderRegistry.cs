@@ -18,6 +18,27 @@ public sealed class RenderRegistry : EngineModule
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<TrailRenderer> Trails => _trails;
 
+    private readonly List<Camera> _offscreen = new();
+
+    /// <summary>Cameras to draw into their target textures this frame: enabled ones with a target, and any asked with <see cref="Camera.Render"/>.</summary>
+    public IReadOnlyList<Camera> OffscreenRequests
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.TargetTexture is not null && !_offscreen.Contains(c)) _offscreen.Add(c);
+            return _offscreen;
+        }
+    }
+
+    internal void RequestRender(Camera camera)
+    {
+        if (!_offscreen.Contains(camera)) _offscreen.Add(camera);
+    }
+
+    /// <summary>The backend calls this once it drew the requested cameras.</summary>
+    public void ClearOffscreenRequests() => _offscreen.Clear();
+
     /// <summary>The registry of the current world.</summary>
     public static RenderRegistry Current => World.Current.GetModule<RenderRegistry>();
 

@@ -27,6 +27,26 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void Offscreen_cameras_are_drawn_when_enabled_or_when_asked_once()
+    {
+        using var host = new HeadlessHost();
+        var reg = RenderRegistry.Current;
+        var live = new SceneObject("live").AddComponent<Camera>();
+        live.TargetTexture = new RenderTexture(64, 64);
+        var preview = new SceneObject("preview").AddComponent<Camera>();
+        preview.TargetTexture = new RenderTexture(32, 32);
+        preview.Enabled = false;
+        new SceneObject("screen").AddComponent<Camera>();
+        Assert.Equal([live], reg.OffscreenRequests);
+
+        preview.Render();
+        preview.Render();
+        Assert.Equal(2, reg.OffscreenRequests.Count);
+        reg.ClearOffscreenRequests();
+        Assert.Equal([live], reg.OffscreenRequests);
+    }
+
+    [Fact]
     public void Sun_prefers_the_shadow_casting_directional_light()
     {
         using var host = new HeadlessHost();
