@@ -27,6 +27,9 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         public bool Transparent;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+        public int ShadowCount;
+        public bool Listed;
     }
 
     private readonly Dictionary<(EMesh, EMaterial, bool), Batch> _batches = new();
@@ -175,7 +178,6 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
                 if (c.TargetTexture is null) { cam = c; break; }
 
         var offscreen = registry.OffscreenRequests;
-        if (cam is not null || offscreen.Count > 0) CollectBatches(registry);
         // Cameras that draw into textures (previews in the UI) go first, so the UI shows this frame's picture.
         for (var i = 0; i < offscreen.Count; i++)
         {
@@ -225,14 +227,19 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         var proj = Perspective(cam.FieldOfView, width / (float)height, cam.NearClip, cam.FarClip);
         var sun = registry.Sun;
-        var lightVP = Matrix4x4.Identity;
-        if (shadows && sun is not null)
+        var lightView = Matrix4x4.Identity;
+        var lightProj = Matrix4x4.Identity;
+        var shadowRadius = 0f;
+        if (shadows && sun is not null) ShadowView(cam, sun, out lightView, out lightProj, out shadowRadius);
+        else shadows = false;
+        CollectBatches(registry, view * proj, shadows, lightView, shadowRadius);
+        if (shadows)
         {
             Raylib.EndTextureMode();
-            lightVP = ShadowPass(cam, sun);
+            ShadowPass(lightView, lightProj);
             Raylib.BeginTextureMode(target);
         }
-        MainPass(cam, sun, view, proj, lightVP, shadows);
+        MainPass(cam, sun, view, proj, lightView * lightProj, shadows);
         DrawSky(cam, view * proj, width, height);
         DrawEffects(registry, cam, view, proj);
     }
@@ -265,36 +272,90 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         }
     }
 
-    private void CollectBatches(RenderRegistry registry)
+    /// <summary>
+    /// Groups this view's renderers by mesh and material, leaving out what is outside the camera's
+    /// frustum; shadow casters are kept separately when they fall inside the sun's shadow box.
+    /// </summary>
+    private void CollectBatches(RenderRegistry registry, Matrix4x4 viewProj, bool shadows, Matrix4x4 lightView, float shadowRadius)
     {
-        foreach (var b in _frameBatches) b.Count = 0;
+        foreach (var b in _frameBatches) { b.Count = 0; b.ShadowCount = 0; b.Listed = false; }
         _frameBatches.Clear();
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProj, planes);
         var renderers = registry.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh is null || r.Materials.Length == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds;
+            var centre = Vector3.Transform(bounds.Center, world);
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var radius = bounds.Extents.Length() * scale;
+            var visible = InFrustum(planes, centre, radius);
             var mat = r.Materials[0];
+            var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
+            var casts = shadows && r.CastShadows && !transparent && InShadowBox(lightView, centre, radius, shadowRadius);
+            if (!visible && !casts) continue;
+
             var key = (mesh, mat, r.CastShadows);
             if (!_batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows };
                 _batches[key] = batch;
             }
-            if (batch.Count == 0)
+            if (!batch.Listed)
             {
-                batch.Transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
+                batch.Listed = true;
+                batch.Transparent = transparent;
                 _frameBatches.Add(batch);
             }
-            if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
-            var m = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+            var m = Matrix4x4.Transpose(world);
             m.M41 = r.TryGetValue(0, ShineId, out var shine) ? shine.X : 0f;
             m.M42 = r.ReceiveShadows ? 0f : 1f;
-            batch.Transforms[batch.Count++] = m;
+            if (visible)
+            {
+                if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+                batch.Transforms[batch.Count++] = m;
+            }
+            if (casts)
+            {
+                if (batch.ShadowCount == batch.ShadowTransforms.Length) Array.Resize(ref batch.ShadowTransforms, batch.ShadowCount * 2);
+                batch.ShadowTransforms[batch.ShadowCount++] = m;
+            }
         }
         // Opaque first; blended ones after, so they see what is behind them.
         _frameBatches.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
+    }
+
+    /// <summary>The six clip planes of a row-vector GL view-projection (inside: dot(plane, (p, 1)) ≥ 0).</summary>
+    internal static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    internal static bool InFrustum(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, centre) + p.W < -radius * n.Length()) return false;
+        }
+        return true;
+    }
+
+    private static bool InShadowBox(Matrix4x4 lightView, Vector3 centre, float radius, float box)
+    {
+        var l = Vector3.Transform(centre, lightView);
+        return MathF.Abs(l.X) <= box + radius && MathF.Abs(l.Y) <= box + radius;
     }
 
     private void DrawSky(Camera cam, Matrix4x4 viewProj, int w, int h)
@@ -324,20 +385,22 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private Matrix4x4 ShadowPass(Camera cam, Light sun)
+    private static void ShadowView(Camera cam, Light sun, out Matrix4x4 lightView, out Matrix4x4 lightProj, out float radius)
     {
         var dist = RenderSettings.ShadowDistance;
         var dir = Mathx.SafeNormalize(sun.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         // Centre the shadowed area on what the camera sees nearby rather than on the camera itself.
         var centre = cam.Transform.Position + cam.Transform.Forward * (dist * 0.5f);
-        var radius = dist * 0.6f;
+        radius = dist * 0.6f;
         var up = MathF.Abs(Vector3.Dot(dir, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var depth = radius * 2f + 100f;
-        var lightView = Matrix4x4.CreateLookAt(centre - dir * (depth * 0.5f), centre, up);
-        var lightProj = Ortho(-radius, radius, -radius, radius, 0.1f, depth);
-        var vp = lightView * lightProj;
+        lightView = Matrix4x4.CreateLookAt(centre - dir * (depth * 0.5f), centre, up);
+        lightProj = Ortho(-radius, radius, -radius, radius, 0.1f, depth);
+    }
 
+    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -348,14 +411,13 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var b in _frameBatches)
         {
-            if (!b.CastShadows || b.Transparent || !_meshes.TryGet(b.Mesh, out var gpu)) continue;
-            DrawBatch(b, gpu, ref _depthMaterial, _depthInstanced, _depthSingle, setExtra: false);
+            if (b.ShadowCount == 0 || !_meshes.TryGet(b.Mesh, out var gpu)) continue;
+            DrawBatch(b.ShadowTransforms, b.ShadowCount, gpu, ref _depthMaterial, _depthInstanced, _depthSingle, setExtra: false);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        return vp;
     }
 
     private void MainPass(Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, Matrix4x4 lightVP, bool shadows)
@@ -399,11 +461,11 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         var litS = _litOk ? _litSingle : _depthSingle;
         foreach (var b in _frameBatches)
         {
-            if (!_meshes.TryGet(b.Mesh, out var gpu)) continue;
+            if (b.Count == 0 || !_meshes.TryGet(b.Mesh, out var gpu)) continue;
             var c = b.Material.Color;
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
             if (b.Transparent) Rlgl.DisableDepthMask();
-            DrawBatch(b, gpu, ref _litMaterial, litI, litS, setExtra: true);
+            DrawBatch(b.Transforms, b.Count, gpu, ref _litMaterial, litI, litS, setExtra: true);
             if (b.Transparent) Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
@@ -414,20 +476,20 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
     }
 
-    private void DrawBatch(Batch b, Raylib_cs.Mesh gpu, ref RMaterial material, Shader instanced, Shader single, bool setExtra)
+    private void DrawBatch(Matrix4x4[] transforms, int count, Raylib_cs.Mesh gpu, ref RMaterial material, Shader instanced, Shader single, bool setExtra)
     {
-        if (Instancing && b.Count > 1)
+        if (Instancing && count > 1)
         {
             material.Shader = instanced;
-            Raylib.DrawMeshInstanced(gpu, material, b.Transforms, b.Count);
+            Raylib.DrawMeshInstanced(gpu, material, transforms, count);
             DrawCalls++;
             return;
         }
         material.Shader = single;
         var extraLoc = setExtra ? Loc(single, "drawExtra") : -1;
-        for (var i = 0; i < b.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var m = b.Transforms[i];
+            var m = transforms[i];
             if (extraLoc >= 0) Raylib.SetShaderValue(single, extraLoc, new Vector2(m.M41, m.M42), ShaderUniformDataType.Vec2);
             m.M41 = 0f; m.M42 = 0f;
             Raylib.DrawMesh(gpu, material, m);
