@@ -85,6 +85,16 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(r > 150 && r > g * 2 && r > b * 2, $"Expected the red flag at {flag}, found ({r}, {g}, {b}).");
     }
 
+    [NeedsDisplayFact]
+    public void A_screenshot_into_a_missing_folder_is_refused_before_the_window_opens()
+    {
+        var png = Path.Combine(_dir, "no such folder", "x.png");
+        var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("does not exist", errors);
+        Assert.False(File.Exists(png));
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_how_to_run_and_exits_2()
     {
