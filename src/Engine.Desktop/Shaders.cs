@@ -192,9 +192,35 @@ internal static class Shaders
         uniform vec4 _VignetteColor;
         uniform vec2 screenSize;
         out vec4 finalColor;
+
+        // The frame is drawn off-screen, where the window's multisampling does not reach: smooth the
+        // stair-steps along edges here, by blending along the edge direction found from the luma.
+        vec3 smoothEdges(vec2 uv)
+        {
+            vec2 px = 1.0 / screenSize;
+            const vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb, luma);
+            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * px).rgb, luma);
+            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb, luma);
+            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * px).rgb, luma);
+            float lM = dot(m, luma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.03, lMax * 0.1)) return m;
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, -8.0, 8.0) * px;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, luma);
+            return (lB < lMin || lB > lMax) ? a : b;
+        }
+
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = smoothEdges(fragTexCoord);
             c *= _Brightness;
             c = (c - 0.5) * _Contrast + 0.5;
             float l = dot(c, vec3(0.299, 0.587, 0.114));

@@ -14,9 +14,6 @@ public static class DemoScene
 {
     public const int BuildIndex = 90;
 
-    /// <summary>Extra lit cubes spread over the field (the renderer benchmark asks for thousands).</summary>
-    public static int ExtraMeshes { get; set; }
-
     private static readonly Color Grass = new(0.42f, 0.66f, 0.28f);
     private static readonly Color Sand = new(0.93f, 0.79f, 0.56f);
     private static readonly Color Terracotta = new(0.82f, 0.36f, 0.22f);
@@ -77,14 +74,6 @@ public static class DemoScene
         Spawn("Crown", Primitives.Create(PrimitiveType.Cone), new Color(1f, 0.82f, 0.2f), new Vector3(0f, 2.45f, -1.1f), Quaternion.Identity, new Vector3(0.35f, 0.3f, 0.35f));
 
         Campfire(new Vector3(1.5f, 0f, 3f));
-
-        for (var i = 0; i < ExtraMeshes; i++)
-        {
-            var p = new Vector3((float)rng.NextDouble() * 60f - 30f, 0.3f, (float)rng.NextDouble() * 40f - 10f);
-            var c = Color.Lerp(Sand, Terracotta, (float)rng.NextDouble());
-            Spawn("Crate", Primitives.Get(PrimitiveType.Cube), i % 2 == 0 ? Sand : Terracotta, p, Mathx.Euler(0, i * 37f, 0), new Vector3(0.6f));
-            _ = c;
-        }
 
         if (Assets.Load<AudioClip>(Synth.CalmMusic) is { } music)
         {
