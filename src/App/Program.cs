@@ -3,7 +3,9 @@ using Engine;
 using App.Demo;
 using Engine.Audio;
 using Engine.Desktop;
+using Game.Prefabs;
 using Game.Scenes;
+using Navigation;
 
 namespace App;
 
@@ -18,10 +20,13 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (with --frames)." };
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
         var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
+        // For screenshots on a machine without a mouse: "START,FRAMES,DX,DY" holds the pointer from frame
+        // START for FRAMES frames, dragging DX, DY pixels from the window centre.
+        var scriptInput = new Option<string?>("--script-input") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo,
+            headless, frames, seed, dataDir, screenshot, debug, demo, scriptInput,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -30,11 +35,12 @@ public static class Program
             result.GetValue(dataDir),
             result.GetValue(screenshot),
             result.GetValue(debug),
-            result.GetValue(demo))));
+            result.GetValue(demo),
+            result.GetValue(scriptInput))));
         return root.Parse(args).Invoke();
     }
 
-    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false);
+    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false, string? ScriptInput = null);
 
     public static int Run(RunOptions o)
     {
@@ -49,6 +55,12 @@ public static class Program
             return 2;
         }
         if (!string.IsNullOrWhiteSpace(o.DataDir)) Application.DataPath = Path.GetFullPath(o.DataDir);
+        ScriptedPointer? script = null;
+        if (o.ScriptInput is not null && !ScriptedPointer.TryParse(o.ScriptInput, out script))
+        {
+            Console.Error.WriteLine("--script-input wants START,FRAMES,DX,DY (whole frames, pixels).");
+            return 2;
+        }
 
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
@@ -58,13 +70,16 @@ public static class Program
             logFile = new FileSink(Path.Combine(Application.DataPath, "nightkeep.log"));
             Log.AddSink(logFile);
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
-            PlatformServices.InstallForPlay();
+            GameScenes.StartupNotice = PlatformServices.InstallForPlay();
+            CustomNavMesh.DefaultRenderHidden = o.Debug;
 
             var world = new World();
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);
             Synth.RegisterAll();
+            // Scenes instantiate the models by name, so they must exist before the first load.
+            PrefabLibrary.RegisterAll();
             var first = GameScenes.Loading;
             if (o.Demo)
             {
@@ -74,6 +89,7 @@ public static class Program
 
             if (o.Headless)
             {
+                if (script is not null) loop.InputSource = script;
                 world.Scenes.LoadNow(first);
                 var count = o.Frames > 0 ? o.Frames : 600;
                 for (var i = 0; i < count && !Application.QuitRequested; i++) loop.RunFrame(1f / 60f);
@@ -83,7 +99,11 @@ public static class Program
             // The first scene loads once the window and the sound device are up, so what it starts is heard.
             return DesktopHost.Run(loop, new DesktopOptions
             {
-                OnOpened = _ => world.Scenes.LoadNow(first),
+                OnOpened = _ =>
+                {
+                    if (script is not null) loop.InputSource = script.Over(loop.InputSource);
+                    world.Scenes.LoadNow(first);
+                },
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
                 ScreenshotPath = o.Screenshot,
             });
@@ -98,5 +118,50 @@ public static class Program
             }
             Log.RemoveSink(stderr);
         }
+    }
+}
+
+/// <summary>A pointer held and dragged by frame number over whatever the window samples (screenshots of play).</summary>
+internal sealed class ScriptedPointer : IInputSource
+{
+    private IInputSource? _under;
+    private long _frame;
+
+    public int Start { get; private init; }
+    public int Frames { get; private init; }
+    public System.Numerics.Vector2 Drag { get; private init; }
+
+    public static bool TryParse(string text, out ScriptedPointer? script)
+    {
+        script = null;
+        var parts = text.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 4
+            || !int.TryParse(parts[0], inv, out var start) || start < 0
+            || !int.TryParse(parts[1], inv, out var frames) || frames <= 0
+            || !float.TryParse(parts[2], System.Globalization.NumberStyles.Float, inv, out var dx) || !float.IsFinite(dx)
+            || !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, inv, out var dy) || !float.IsFinite(dy))
+            return false;
+        script = new ScriptedPointer { Start = start, Frames = frames, Drag = new System.Numerics.Vector2(dx, dy) };
+        return true;
+    }
+
+    public ScriptedPointer Over(IInputSource? under)
+    {
+        _under = under;
+        return this;
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        _under?.Sample(frame);
+        _frame++;
+        var into = _frame - Start;
+        if (into < 0 || into >= Frames) return;
+        var centre = new System.Numerics.Vector2(frame.ScreenWidth * 0.5f, frame.ScreenHeight * 0.5f);
+        // Press first, then ease the drag out over a few frames, as a thumb would.
+        var t = Math.Clamp(into / 8f, 0f, 1f);
+        frame.PointerDown = true;
+        frame.PointerPosition = centre + Drag * t;
     }
 }

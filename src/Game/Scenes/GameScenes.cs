@@ -1,5 +1,14 @@
+using System.Numerics;
 using DSystem;
 using Engine;
+using Engine.Navigation;
+using Engine.Rendering;
+using Engine.Resources;
+using Game.Prefabs;
+using LevelManagment;
+using Player;
+using Upgrade;
+using Utils;
 
 namespace Game.Scenes;
 
@@ -10,16 +19,112 @@ public static class GameScenes
     public const int CutScene = 1;
     public const int Main = 2;
 
+    /// <summary>Camera placement behind and above the king: the height and distance of the lens from the rig.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 17f, -13.5f);
+    public const float CameraFieldOfView = 45f;
+
+    /// <summary>Authored riding values of the king.</summary>
+    public const float KingSpeed = 7f, KingAngularSpeed = 720f, KingAcceleration = 40f;
+
+    /// <summary>A one-line message for the player, shown in the game scene's HUD (a damaged save, for example).</summary>
+    public static string? StartupNotice { get; set; }
+
+    /// <summary>The layout files of the levels, in order.</summary>
+    public static string[] Levels { get; set; } = [LevelLoader.PathOf(0)];
+
     public static void Register(SceneManagerState scenes)
     {
         scenes.Register(Loading, "Loading", _ => BuildLoading());
         scenes.Register(CutScene, "CutScene", _ => { });
-        scenes.Register(Main, "Game", _ => { });
+        scenes.Register(Main, "Game", _ => BuildGame());
     }
 
     // The injector is born in the first scene so that it survives every later load and serves them all.
     private static void BuildLoading()
     {
         MainInjector.Create(MainInjector.GameModuleName);
+        LoadScene.Build();
+    }
+
+    /// <summary>The map from the saved level's layout, the king on his horse, the follow camera and the HUD.</summary>
+    public static void BuildGame()
+    {
+        // Tests and tools may build the scene without the executable's start-up.
+        if (Assets.Load<SceneObject>("King") is null) PrefabLibrary.RegisterAll();
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+        RenderSettings.ShadowDistance = CameraController.PlayShadowDistance;
+
+        var layout = LevelLoader.Load(LevelManager.ChooseLayoutPath(Levels));
+        var levelObject = new SceneObject("LevelManager");
+        var manager = levelObject.AddComponent<LevelManager>();
+        manager.levels = Levels;
+        manager.Layout = layout;
+
+        var hud = GameHud.Build(StartupNotice);
+        PauseOverlay.Build(GameSettings.Current);
+
+        // The walk-speed card lives on the upgrade panel; until that panel is built it waits here, hidden.
+        var upgrades = new SceneObject("UpgradeCards");
+        upgrades.SetActive(false);
+        var walkSpeed = upgrades.AddComponent<WalkSpeed>();
+        walkSpeed.value = 0.5f;
+
+        var king = BuildKing(layout, hud, walkSpeed);
+        BuildCameraRig(king, hud);
+    }
+
+    private static PlayerController BuildKing(LevelLayout layout, GameHud hud, WalkSpeed walkSpeed)
+    {
+        var king = SceneObject.Instantiate(PrefabLibrary.Get("King")!);
+        king.Name = "King";
+        king.Transform.Position = layout.kingStart.ToWorld();
+        var visual = ModelKit.FindDeep(king.Transform, ModelKit.Visual)!;
+        visual.LocalRotation = Mathx.Euler(0f, layout.kingYaw, 0f);
+
+        var agent = king.AddComponent<NavAgent>();
+        agent.Speed = KingSpeed;
+        agent.AngularSpeed = KingAngularSpeed;
+        agent.Acceleration = KingAcceleration;
+        agent.Radius = 0.6f;
+        // The king turns his model, not his root: the root keeps the world's axes for the camera rig.
+        agent.UpdateRotation = false;
+
+        var horse = ModelKit.FindDeep(king.Transform, "Horse")?.SceneObject;
+        var rider = ModelKit.FindDeep(king.Transform, "Rider")?.SceneObject;
+        king.AddComponent<PlayerShooting>();
+        rider?.AddComponent<PlayerAnimChecker>();
+        king.AddComponent<PlayerSound>();
+
+        var controller = king.AddComponent<PlayerController>();
+        controller.navAgent = agent;
+        controller.horseAnimator = horse?.GetComponent<Engine.Animation.Animator>();
+        controller.bodyAnimator = rider?.GetComponent<Engine.Animation.Animator>();
+        controller.playerRotatePart = visual;
+        controller.meTargetTransform = ModelKit.FindDeep(king.Transform, ModelKit.HitPos);
+        controller.speed = walkSpeed;
+        controller.buildPanel = hud.BuildPanel;
+        return controller;
+    }
+
+    private static void BuildCameraRig(PlayerController king, GameHud hud)
+    {
+        var rig = new SceneObject("CameraRig");
+        rig.Transform.Position = king.Transform.Position;
+        var camObject = SceneObject.CreateChild(rig, "Main Camera");
+        camObject.Tag = Camera.MainCameraTag;
+        camObject.Transform.LocalPosition = CameraOffset;
+        camObject.Transform.LookAt(rig.Transform.Position + new Vector3(0f, 1f, 0f));
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = CameraFieldOfView;
+        camera.FarClip = 400f;
+
+        var controller = rig.AddComponent<CameraController>();
+        controller.mainCamera = camObject.Transform;
+        controller.target = king.Transform;
+        controller.buildPanel = hud.BuildPanel;
+        controller.buildOffset = new Vector3(0f, -3f, 6f);
     }
 }

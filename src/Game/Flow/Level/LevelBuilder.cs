@@ -108,6 +108,8 @@ public static class LevelBuilder
             var o = SceneObject.CreateChild(root, "Walkable" + i);
             o.Transform.LocalPosition = a.center.ToWorld();
             o.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(a.width, a.depth);
+            // Walkable areas are for navigation only; the ground model is what the player sees.
+            o.AddComponent<MeshRenderer>().Enabled = false;
             o.AddComponent<CustomNavMeshSurface>();
         }
     }
@@ -125,7 +127,7 @@ public static class LevelBuilder
             var yaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
             // Slightly longer than the segment so corners close; a hair above the grass so it never flickers.
             mesh.Box(new Vector3(path.width, 0.02f, len + path.width * 0.5f), (a + b) * 0.5f + new Vector3(0, 0.015f, 0),
-                i % 2 == 0 ? Palette.Dirt : Palette.DirtDark, new Vector3(0, yaw, 0));
+                Color.Lerp(Palette.Dirt, Palette.DirtDark, i % 2 == 0 ? 0.55f : 0.7f), new Vector3(0, yaw, 0));
         }
         var o = SceneObject.CreateChild(root, "Path");
         ModelKit.Show(o, mesh, "Path");
@@ -251,10 +253,10 @@ public static class LevelBuilder
         const float edge = 0.25f;
         var m = new ModelMesh()
             .Box(new Vector3(w, 0.04f, d), new Vector3(0, 0.02f, 0), Palette.DirtDark)
-            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, d * 0.5f), Palette.StoneLight)
-            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, -d * 0.5f), Palette.StoneLight)
-            .Box(new Vector3(edge, 0.14f, d), new Vector3(w * 0.5f, 0.07f, 0), Palette.StoneLight)
-            .Box(new Vector3(edge, 0.14f, d), new Vector3(-w * 0.5f, 0.07f, 0), Palette.StoneLight);
+            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, d * 0.5f), Palette.Stone)
+            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, -d * 0.5f), Palette.Stone)
+            .Box(new Vector3(edge, 0.14f, d), new Vector3(w * 0.5f, 0.07f, 0), Palette.Stone)
+            .Box(new Vector3(edge, 0.14f, d), new Vector3(-w * 0.5f, 0.07f, 0), Palette.Stone);
         var pad = SceneObject.CreateChild(o, "PlotPad");
         ModelKit.Show(pad, m, "PlotPad");
         if (pad.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Coins;
+using Engine;
+using Engine.UI;
+using UI;
+using Utility;
+
+namespace Game.Scenes;
+
+/// <summary>The pieces of the game scene's HUD that others fill in later, found by the builder's fields.</summary>
+public sealed class GameHud
+{
+    public const float Margin = 36f;
+    public const float TabBarHeight = 132f;
+
+    public required Canvas Canvas { get; init; }
+    public required CoinsUI Coins { get; init; }
+    public required Label LevelLabel { get; init; }
+    public required Image ExpFill { get; init; }
+    public required Button BattleButton { get; init; }
+    public required RectTransform TabBar { get; init; }
+    public required JoyStick JoyStick { get; init; }
+    public required OnEnableChecker BuildPanel { get; init; }
+    public required Label Notice { get; init; }
+
+    private static readonly Color Shade = new(0.12f, 0.1f, 0.16f, 0.72f);
+
+    /// <summary>
+    /// Corners hold the counters, the bottom edge the tab bar with the battle button above its right
+    /// end, so nothing overlaps from a wide 2560 × 1440 window down to a narrow portrait one.
+    /// </summary>
+    public static GameHud Build(string? notice)
+    {
+        var canvas = UiFactory.CreateScreenCanvas("HUD", sortOrder: 0);
+        var root = canvas.SceneObject;
+
+        // The stick goes first so every other widget draws over it.
+        var joystick = BuildJoyStick(root);
+
+        var (levelLabel, expFill) = BuildExperience(root);
+        var coins = CoinsHud.Build(canvas.Transform);
+
+        var noticeLabel = UiFactory.CreateLabel(root, "Notice", notice ?? "", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 60f),
+            34f, new Color(1f, 0.93f, 0.75f));
+        noticeLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        noticeLabel.Wrap = false;
+        noticeLabel.Overflow = TextOverflow.Shrink;
+        noticeLabel.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        noticeLabel.SceneObject.SetActive(!string.IsNullOrWhiteSpace(notice));
+
+        var tabBar = BuildTabBar(root);
+
+        var battle = UiFactory.CreateButton(root, "BattleButton", "", new Vector2(1f, 0f), new Vector2(-Margin, Margin + TabBarHeight + 40f),
+            new Vector2(210f, 210f), new Color(0.86f, 0.27f, 0.22f));
+        battle.RectTransform.Pivot = new Vector2(1f, 0f);
+        var swords = UiFactory.CreateImage(battle.SceneObject, "Icon", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(120f, 120f), SpriteNames.Battle);
+        swords.RaycastTarget = false;
+        var caption = UiFactory.CreateLabel(battle.SceneObject, "Caption", "Battle", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(190f, 50f), 38f, Color.White);
+        caption.Bold = true;
+        caption.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+
+        // The build panel's place: hidden until a plot is chosen; the king and the camera watch it.
+        var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), new Vector2(0f, Margin + TabBarHeight + 20f), new Vector2(1000f, 420f));
+        buildPanel.Pivot = new Vector2(0.5f, 0f);
+        var checker = buildPanel.SceneObject.AddComponent<OnEnableChecker>();
+        buildPanel.SceneObject.SetActive(false);
+
+        return new GameHud
+        {
+            Canvas = canvas, Coins = coins, LevelLabel = levelLabel, ExpFill = expFill, BattleButton = battle, TabBar = tabBar,
+            JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel,
+        };
+    }
+
+    private static JoyStick BuildJoyStick(SceneObject root)
+    {
+        var ring = UiFactory.CreateImage(root, "JoyStick", new Vector2(0.5f), Vector2.Zero, new Vector2(280f, 280f), SpriteNames.JoystickRing,
+            new Color(1f, 1f, 1f, 0.8f));
+        ring.RaycastTarget = false;
+        var knob = UiFactory.CreateImage(ring.SceneObject, "Handle", new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 130f), SpriteNames.JoystickKnob);
+        knob.RaycastTarget = false;
+        var stick = ring.SceneObject.AddComponent<JoyStick>();
+        stick.handle = knob.Transform;
+        return stick;
+    }
+
+    private static (Label level, Image fill) BuildExperience(SceneObject root)
+    {
+        var group = UiFactory.CreateElement(root, "Experience", new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(470f, 110f));
+        group.Pivot = new Vector2(0f, 1f);
+        var barBack = UiFactory.CreateImage(group.SceneObject, "ExpBar", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(370f, 46f),
+            SpriteNames.BarBackground, Shade);
+        barBack.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        barBack.RaycastTarget = false;
+        var fill = UiFactory.CreateImage(barBack.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill,
+            new Color(0.42f, 0.78f, 1f));
+        fill.RectTransform.Stretch(6, 6, 6, 6);
+        fill.Kind = ImageKind.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.05f;
+        fill.RaycastTarget = false;
+        var expText = UiFactory.CreateLabel(barBack.SceneObject, "Text", "0 / 10", new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(300f, 46f), 30f, Color.White);
+        expText.Bold = true;
+        expText.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+
+        var badge = UiFactory.CreateImage(group.SceneObject, "LevelBadge", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(110f, 110f), SpriteNames.Star);
+        badge.RaycastTarget = false;
+        var level = UiFactory.CreateLabel(badge.SceneObject, "Level", "1", new Vector2(0.5f), new Vector2(0f, -4f), new Vector2(90f, 60f), 44f, Color.White);
+        level.Bold = true;
+        level.ShadowColor = new Color(0.3f, 0.18f, 0f, 0.9f);
+        return (level, fill);
+    }
+
+    private static RectTransform BuildTabBar(SceneObject root)
+    {
+        var bar = UiFactory.CreateImage(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(740f, TabBarHeight), SpriteNames.Panel, Shade);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        string[] tabs = [SpriteNames.Hammer, SpriteNames.Ally, SpriteNames.Upgrade, SpriteNames.Settings];
+        string[] names = ["Build", "Units", "Upgrades", "Settings"];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var x = -276f + i * 184f;
+            var tab = UiFactory.CreateImage(bar.SceneObject, names[i] + "Tab", new Vector2(0.5f), new Vector2(x, 12f), new Vector2(84f, 84f), tabs[i]);
+            tab.RaycastTarget = false;
+            var label = UiFactory.CreateLabel(bar.SceneObject, names[i] + "Label", names[i], new Vector2(0.5f), new Vector2(x, -46f), new Vector2(176f, 36f), 26f, Color.White);
+            label.Overflow = TextOverflow.Shrink;
+            label.Wrap = false;
+        }
+        return bar.RectTransform;
+    }
+}
