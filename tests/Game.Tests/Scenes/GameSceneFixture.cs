@@ -1,0 +1,44 @@
+using System.Numerics;
+using DSystem;
+using Engine;
+using Game.Scenes;
+using Player;
+using SDK;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>The real game scene, built from content/levels/level-0.json, on a headless host.</summary>
+public sealed class GameSceneFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public CapturingSink Logs { get; } = new();
+
+    public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false)
+    {
+        Host = new HeadlessHost();
+        Host.Input.ScreenWidth = width;
+        Host.Input.ScreenHeight = height;
+        Log.AddSink(Logs);
+        GameScenes.StartupNotice = notice;
+        GameScenes.Register(Host.World.Scenes);
+        if (throughLoading) Host.LoadScene(GameScenes.Loading);
+        else Host.LoadScene(GameScenes.Main);
+        Host.Step();
+    }
+
+    public PlayerController King => Host.World.FindFirst<PlayerController>()!;
+
+    public Vector3 KingPos => King.Transform.Position;
+
+    public void Dispose()
+    {
+        // The loading scene's injector registers a reward system that subscribes for the whole run.
+        if (MainInjector.Instance?.IsRegistered(typeof(RewardController)) == true) AdsManager.Rewarded -= RewardController.Completed;
+        Host.Input.ReleaseAll();
+        GameScenes.StartupNotice = null;
+        LoadScene.HoldActivation = null;
+        Host.World.Scenes.LoadNow(GameScenes.CutScene);
+        Log.RemoveSink(Logs);
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,107 @@
+using Engine;
+using Game.Prefabs;
+using LevelManagment;
+
+namespace Game.Tests.Scenes;
+
+public sealed class LevelLayoutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly CapturingSink _logs = new();
+
+    public LevelLayoutTests()
+    {
+        PrefabLibrary.RegisterAll();
+        Log.AddSink(_logs);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_logs);
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("levels/no-such-level.json")]
+    [InlineData("../outside.json")]
+    public void A_missing_layout_is_an_error_naming_the_file_and_gives_a_plain_ground(string path)
+    {
+        var layout = LevelLoader.Load(path);
+
+        Assert.True(layout.IsFallback);
+        Assert.Empty(layout.plots);
+        Assert.Contains(_logs.Messages(LogLevel.Error), m => m.Contains(path, StringComparison.Ordinal) && m.Contains("plain ground", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ \"groundSize\": 140, \"plots\": [ { \"id\": ", "line")]
+    [InlineData("{ \"groundSise\": 140 }", "groundSise")]
+    [InlineData("{ \"plots\": [ { \"kind\": \"Castle\" } ] }", "plots")]
+    [InlineData("null", "null")]
+    public void A_broken_layout_is_an_error_naming_the_file_and_where_and_gives_a_plain_ground(string json, string mentioned)
+    {
+        var layout = LevelLoader.Parse(json, "levels/broken.json");
+
+        Assert.True(layout.IsFallback);
+        var errors = _logs.Messages(LogLevel.Error).ToList();
+        Assert.Contains(errors, m => m.Contains("levels/broken.json", StringComparison.Ordinal) && m.Contains(mentioned, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_plain_ground_builds_a_walkable_field_without_a_crash()
+    {
+        var root = LevelBuilder.Build(LevelLayout.Plain("test"));
+        _host.Step();
+
+        Assert.True(Engine.Navigation.NavQuery.FindNearest(System.Numerics.Vector3.Zero, out var hit, 1f, Engine.Navigation.NavigationWorld.AllAreas));
+        Assert.NotNull(root.Transform.Find("Ground"));
+    }
+
+    private const string Good = "\"id\": \"6f1c6a55-8a43-4c47-9e08-8d0a5f3b1c01\", \"kind\": \"Farm\", \"position\": { \"x\": 5, \"z\": 5 }";
+
+    [Theory]
+    [InlineData("\"plots\": [ { \"id\": \"farm-1\", \"kind\": \"Farm\" }, { " + Good + " } ]", "not a GUID")]
+    [InlineData("\"plots\": [ { " + Good + " }, { " + Good + " } ]", "repeats the id")]
+    [InlineData("\"plots\": [ { " + Good + " }, { \"id\": \"0d7a1c9e-3f7b-4a53-8d42-1b0b4e8f2a11\", \"kind\": \"Barrack\", \"unit\": \"Dragon\" } ]", "no barrack model")]
+    [InlineData("\"plots\": [ { " + Good + " }, { \"id\": \"0d7a1c9e-3f7b-4a53-8d42-1b0b4e8f2a12\", \"kind\": \"Barn\", \"position\": { \"x\": 500, \"z\": 0 } } ]", "off the ground")]
+    [InlineData("\"plots\": [ { " + Good + " } ], \"scenery\": [ { \"model\": \"Spaceship\" } ]", "not a known model")]
+    [InlineData("\"plots\": [ { " + Good + " } ], \"allyHomes\": [ { \"barrack\": \"6f1c6a55-8a43-4c47-9e08-8d0a5f3b1c01\" } ]", "not a barrack plot")]
+    [InlineData("\"plots\": [ { " + Good + " } ], \"paths\": [ { \"points\": [ { \"x\": 0, \"z\": 0 } ] } ]", "at least two points")]
+    public void A_bad_entry_is_reported_and_left_out_while_the_rest_of_the_level_stays(string body, string problem)
+    {
+        var layout = LevelLoader.Parse("{ " + body + " }", "levels/entries.json");
+
+        Assert.False(layout.IsFallback);
+        var plot = Assert.Single(layout.plots);
+        Assert.Equal(PlotKind.Farm, plot.kind);
+        Assert.Contains(_logs.Messages(LogLevel.Warning), m => m.Contains("levels/entries.json", StringComparison.Ordinal) && m.Contains(problem, StringComparison.Ordinal));
+        Assert.Empty(layout.allyHomes);
+        Assert.Empty(layout.scenery);
+        Assert.Empty(layout.paths);
+    }
+
+    [Theory]
+    [InlineData(-5f)]
+    [InlineData(5000f)]
+    public void A_ground_size_out_of_range_falls_back_to_the_default_size(float size)
+    {
+        var layout = LevelLoader.Parse($"{{ \"groundSize\": {size} }}", "levels/size.json");
+
+        Assert.Equal(LevelLayout.DefaultGroundSize, layout.groundSize);
+        Assert.Single(_logs.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(0, 3, "levels/level-0.json")]
+    [InlineData(2, 3, "levels/level-2.json")]
+    [InlineData(3, 3, "levels/level-0.json")]
+    [InlineData(7, 3, "levels/level-1.json")]
+    public void Levels_past_the_last_layout_start_over_from_the_first(int saved, int count, string expected)
+    {
+        Engine.Persistence.Prefs.UseMemory();
+        LevelManager.CurrentLevel = saved;
+        var levels = Enumerable.Range(0, count).Select(LevelLoader.PathOf).ToArray();
+
+        Assert.Equal(expected, LevelManager.ChooseLayoutPath(levels));
+    }
+}
