@@ -21,7 +21,7 @@ public static class Program
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
         var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
         // For screenshots on a machine without a mouse: "START,FRAMES,DX,DY" holds the pointer from frame
-        // START for FRAMES frames, dragging DX, DY pixels from the window centre.
+        // START for FRAMES frames, dragging DX, DY pixels from a point low on the left of the window.
         var scriptInput = new Option<string?>("--script-input") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
@@ -158,7 +158,8 @@ internal sealed class ScriptedPointer : IInputSource
         _frame++;
         var into = _frame - Start;
         if (into < 0 || into >= Frames) return;
-        var centre = new System.Numerics.Vector2(frame.ScreenWidth * 0.5f, frame.ScreenHeight * 0.5f);
+        // Below and left of the king, where a right thumb would rest, so the stick does not hide him.
+        var centre = new System.Numerics.Vector2(frame.ScreenWidth * 0.35f, frame.ScreenHeight * 0.3f);
         // Press first, then ease the drag out over a few frames, as a thumb would.
         var t = Math.Clamp(into / 8f, 0f, 1f);
         frame.PointerDown = true;

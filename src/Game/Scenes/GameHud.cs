@@ -77,7 +77,8 @@ public sealed class GameHud
         var ring = UiFactory.CreateImage(root, "JoyStick", new Vector2(0.5f), Vector2.Zero, new Vector2(280f, 280f), SpriteNames.JoystickRing,
             new Color(1f, 1f, 1f, 0.8f));
         ring.RaycastTarget = false;
-        var knob = UiFactory.CreateImage(ring.SceneObject, "Handle", new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 130f), SpriteNames.JoystickKnob);
+        var knob = UiFactory.CreateImage(ring.SceneObject, "Handle", new Vector2(0.5f), Vector2.Zero, new Vector2(118f, 118f), SpriteNames.JoystickKnob,
+            new Color(1f, 1f, 1f, 0.9f));
         knob.RaycastTarget = false;
         var stick = ring.SceneObject.AddComponent<JoyStick>();
         stick.handle = knob.Transform;

@@ -20,8 +20,8 @@ public static class GameScenes
     public const int Main = 2;
 
     /// <summary>Camera placement behind and above the king: the height and distance of the lens from the rig.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 17f, -13.5f);
-    public const float CameraFieldOfView = 45f;
+    public static readonly Vector3 CameraOffset = new(0f, 16.5f, -13f);
+    public const float CameraFieldOfView = 40f;
 
     /// <summary>Authored riding values of the king.</summary>
     public const float KingSpeed = 7f, KingAngularSpeed = 720f, KingAcceleration = 40f;

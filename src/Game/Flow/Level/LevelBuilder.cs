@@ -75,7 +75,6 @@ public static class LevelBuilder
         var root = new SceneObject(RootName);
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
         BuildGround(layout, root);
-        foreach (var p in layout.paths) BuildPath(p, root);
         foreach (var s in layout.scenery) BuildScenery(s, root);
         foreach (var p in layout.plots) BuildPlot(p, root);
         foreach (var w in layout.walls) BuildWall(w, root, isGate: false);
@@ -98,6 +97,8 @@ public static class LevelBuilder
         var template = MathF.Abs(size - LevelLayout.DefaultGroundSize) < 0.01f ? PrefabLibrary.Get("Ground") : null;
         var ground = SceneObject.Instantiate(template ?? Scenery.Ground(size), root.Transform);
         ground.Name = "Ground";
+        if (layout.paths.Length > 0 && ground.GetComponentInChildren<MeshFilter>() is { SharedMesh: { } groundMesh } filter)
+            filter.SharedMesh = PaintPaths(groundMesh, layout.paths);
 
         var areas = layout.walkable.Length > 0
             ? layout.walkable
@@ -114,24 +115,43 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildPath(PathPlacement path, SceneObject root)
+    /// <summary>
+    /// Paints the layout's paths into a copy of the ground's vertex colours: dirt along each path, a
+    /// frayed edge half into the grass, so paths blend with the ground instead of lying on it.
+    /// </summary>
+    public static Mesh PaintPaths(Mesh ground, PathPlacement[] paths)
     {
-        var mesh = new ModelMesh();
-        for (var i = 1; i < path.points.Length; i++)
+        var v = ground.Vertices;
+        var colours = (Color[])ground.Colors.Clone();
+        for (var i = 0; i < v.Length && i < colours.Length; i++)
         {
-            var a = path.points[i - 1].ToWorld();
-            var b = path.points[i].ToWorld();
-            var d = b - a;
-            var len = new Vector2(d.X, d.Z).Length();
-            if (len < 1e-3f) continue;
-            var yaw = MathF.Atan2(d.X, d.Z) * Mathx.Rad2Deg;
-            // Slightly longer than the segment so corners close; a hair above the grass so it never flickers.
-            mesh.Box(new Vector3(path.width, 0.02f, len + path.width * 0.5f), (a + b) * 0.5f + new Vector3(0, 0.015f, 0),
-                Color.Lerp(Palette.Dirt, Palette.DirtDark, i % 2 == 0 ? 0.55f : 0.7f), new Vector3(0, yaw, 0));
+            var p = new Vector2(v[i].X, v[i].Z);
+            var best = float.MaxValue;
+            var half = 0f;
+            foreach (var path in paths)
+                for (var k = 1; k < path.points.Length; k++)
+                {
+                    var d = DistanceToSegment(p, path.points[k - 1], path.points[k]) - path.width * 0.5f;
+                    if (d < best) { best = d; half = path.width * 0.5f; }
+                }
+            if (best > 1f) continue;
+            // A fixed hash rather than a random stream, so the same layout always paints the same ground.
+            var noise = (MathF.Sin(p.X * 12.9898f + p.Y * 78.233f) * 43758.547f) % 1f;
+            var dirt = MathF.Abs(noise) < 0.5f ? Palette.Dirt : Palette.DirtDark;
+            colours[i] = best <= 0f ? dirt : Color.Lerp(colours[i], dirt, 0.5f * (1f - best) * (half > 0 ? 1f : 0f));
         }
-        var o = SceneObject.CreateChild(root, "Path");
-        ModelKit.Show(o, mesh, "Path");
-        if (o.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+        var painted = new Mesh(ground.Name + " (paths)") { Normals = ground.Normals, Colors = colours, Triangles = ground.Triangles };
+        painted.Vertices = v;
+        return painted;
+    }
+
+    private static float DistanceToSegment(Vector2 p, LayoutPoint from, LayoutPoint to)
+    {
+        var a = new Vector2(from.x, from.z);
+        var ab = new Vector2(to.x, to.z) - a;
+        var len = ab.LengthSquared();
+        var t = len < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     private static void BuildScenery(SceneryPlacement s, SceneObject root)
