@@ -254,4 +254,26 @@ public class GameSceneTests
 
         Assert.Equal(new Vector3(300f, 200f, 0f), stick.Transform.Position);
     }
+
+    [Fact]
+    public void Riding_about_the_game_scene_allocates_nothing_per_frame()
+    {
+        using var f = new GameSceneFixture();
+        var press = new Vector2(640f, 360f);
+        f.Host.Input.PointerPosition = press;
+        f.Host.Input.PointerDown = true;
+        var t = 0;
+        void Frame()
+        {
+            t++;
+            f.Host.Input.PointerPosition = press + new Vector2(MathF.Cos(t * 0.02f), MathF.Sin(t * 0.02f)) * 80f;
+            f.Host.Step();
+        }
+        for (var i = 0; i < 200; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
