@@ -122,8 +122,9 @@ public sealed partial class World
     internal void OnComponentAdded(Component component)
     {
         var obj = component.SceneObject;
-        if (obj.IsTemplate || !obj.ActiveInHierarchyField) return;
+        if (obj.IsTemplate) return;
         _orderDirty = true;
+        if (!obj.ActiveInHierarchyField) return;
         if (component is not Behaviour) return;
         BeginBatch();
         _batch.Add(component);
@@ -149,13 +150,16 @@ public sealed partial class World
         _batch.Clear();
         _scratchBehaviours.Sort(OrderComparer);
         // Copy: callbacks may start nested batches that reuse the scratch list.
-        var run = _scratchBehaviours.ToArray();
+        var runCount = _scratchBehaviours.Count;
+        var run = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(runCount);
+        _scratchBehaviours.CopyTo(run);
         _scratchBehaviours.Clear();
         _batchDepth++;
         try
         {
-            foreach (var b in run)
+            for (var i = 0; i < runCount; i++)
             {
+                var b = run[i];
                 if (b.IsDestroyed || b.ObjectOrNull is not { ActiveInHierarchyField: true }) continue;
                 if (!b.CreatedRan)
                 {
@@ -169,6 +173,7 @@ public sealed partial class World
         finally
         {
             _batchDepth--;
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(run, clearArray: true);
         }
         if (_batch.Count > 0 && _batchDepth == 0) RunActivationBatch();
     }
@@ -234,7 +239,8 @@ public sealed partial class World
         var parentActive = obj.Transform.ParentField?.SceneObject.ActiveInHierarchyField ?? true;
         var wanted = parentActive && obj.ActiveSelf;
         if (wanted == obj.ActiveInHierarchyField) return;
-        _orderDirty = true;
+        // Hierarchy numbers cover inactive objects too, so switching one on or off leaves them valid;
+        // renumbering the whole scene here made every pooled projectile's activation cost a scene walk.
         if (wanted)
         {
             BeginBatch();
@@ -253,10 +259,29 @@ public sealed partial class World
         {
             // Disable this object's behaviours first, then its children (hierarchy order).
             obj.ActiveInHierarchyField = false;
-            foreach (var c in obj.ComponentList.ToArray())
-                if (c is Behaviour b && b.IsEnabledRunning) DisableNow(b);
-            foreach (var child in obj.Transform.ChildList.ToArray())
-                if (child.SceneObject.ActiveInHierarchyField) SetActiveRecursive(child.SceneObject, false);
+            // Snapshots, because OnDisabled may add, remove or reparent; rented so that returning a
+            // pooled object to its pool allocates nothing.
+            var components = obj.ComponentList;
+            var count = components.Count;
+            var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            try
+            {
+                components.CopyTo(snapshot);
+                for (var i = 0; i < count; i++)
+                    if (snapshot[i] is Behaviour b && b.IsEnabledRunning) DisableNow(b);
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+            var children = obj.Transform.ChildList;
+            var childCount = children.Count;
+            if (childCount == 0) return;
+            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+            try
+            {
+                children.CopyTo(kids);
+                for (var i = 0; i < childCount; i++)
+                    if (kids[i].SceneObject.ActiveInHierarchyField) SetActiveRecursive(kids[i].SceneObject, false);
+            }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
             return;
         }
         if (active && !obj.ActiveInHierarchyField && obj.ActiveSelf)

@@ -20,6 +20,12 @@ public class Grunt : Unit
 
 public sealed class Brute : Grunt;
 
+public sealed class UpdateRecorder : Behaviour
+{
+    public static readonly List<string> Order = new();
+    protected override void OnUpdate() => Order.Add(Name);
+}
+
 public sealed class Archer : Unit;
 
 public sealed class PoolTests : IDisposable
@@ -174,6 +180,37 @@ public sealed class PoolTests : IDisposable
         Assert.Equal("template", unit.kind);
         Assert.Same(pool.Transform, unit.Transform.Parent);
         Assert.Equal(6, pool.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Elements_taken_in_any_order_update_in_the_order_they_sit_in_the_pool()
+    {
+        UpdateRecorder.Order.Clear();
+        var template = SceneObject.CreateTemplate("E");
+        template.AddComponent<UpdateRecorder>();
+        var pool = new PoolMono<UpdateRecorder>(template.GetComponent<UpdateRecorder>()!, 3, new SceneObject("Pool").Transform);
+        for (var i = 0; i < 3; i++) pool.AllElements()[i].Name = "E" + i;
+        _host.Step();
+        for (var i = 2; i >= 0; i--) pool.AllElements()[i].SceneObject.SetActive(true);
+
+        _host.Step();
+        Assert.Equal(["E0", "E1", "E2"], UpdateRecorder.Order);
+    }
+
+    [Fact]
+    public void A_behaviour_added_to_an_inactive_object_takes_its_place_in_the_hierarchy_once_active()
+    {
+        UpdateRecorder.Order.Clear();
+        var first = new SceneObject("First");
+        first.SetActive(false);
+        new SceneObject("Second").AddComponent<UpdateRecorder>();
+        _host.Step();
+        first.AddComponent<UpdateRecorder>();
+        first.SetActive(true);
+        UpdateRecorder.Order.Clear();
+
+        _host.Step();
+        Assert.Equal(["First", "Second"], UpdateRecorder.Order);
     }
 
     [Theory]
