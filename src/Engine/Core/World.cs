@@ -626,7 +626,7 @@ public sealed partial class World
         foreach (var scene in Scenes.LoadedScenesInOrder)
             foreach (var root in scene.RootList)
             {
-                var found = FindIn(root, o => o.CompareTag(tag));
+                var found = FindIn(root, tag, byTag: true);
                 if (found is not null) return found;
             }
         return null;
@@ -637,19 +637,20 @@ public sealed partial class World
         foreach (var scene in Scenes.LoadedScenesInOrder)
             foreach (var root in scene.RootList)
             {
-                var found = FindIn(root, o => o.Name == name);
+                var found = FindIn(root, name, byTag: false);
                 if (found is not null) return found;
             }
         return null;
     }
 
-    private static SceneObject? FindIn(SceneObject obj, Func<SceneObject, bool> match)
+    // No delegate: camera lookups may run every frame.
+    private static SceneObject? FindIn(SceneObject obj, string key, bool byTag)
     {
         if (!obj.ActiveInHierarchyField) return null;
-        if (match(obj)) return obj;
+        if (byTag ? obj.CompareTag(key) : obj.Name == key) return obj;
         foreach (var c in obj.Transform.ChildList)
         {
-            var f = FindIn(c.SceneObject, match);
+            var f = FindIn(c.SceneObject, key, byTag);
             if (f is not null) return f;
         }
         return null;

@@ -95,6 +95,11 @@ public sealed class ScriptedInput : IInputSource
     public int ScreenHeight { get; set; } = 720;
     public bool Focused { get; set; } = true;
 
+    /// <summary>Wheel notches delivered with the next sampled frame (positive: away from the user).</summary>
+    public void Scroll(float notches) => _pendingScroll += notches;
+
+    private float _pendingScroll;
+
     public void Press(Key key) => _held.Add(key);
     public void Release(Key key) => _held.Remove(key);
     public void ReleaseAll() { _held.Clear(); PointerDown = false; }
@@ -108,5 +113,7 @@ public sealed class ScriptedInput : IInputSource
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         frame.Focused = Focused;
+        frame.ScrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
     }
 }

@@ -36,13 +36,14 @@ public class Camera : Behaviour
     public RenderTexture? TargetTexture;
 
     [DoNotCopy] private static Camera? _main;
+    [DoNotCopy] private readonly World _world = World.Current;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
     public static Camera? Main
     {
         get
         {
-            if (_main is { IsDestroyed: false } m && m.Enabled && m.SceneObject.ActiveInHierarchy && m.CompareTag(MainCameraTag))
+            if (_main is { IsDestroyed: false } m && m._world == World.Current && m.Enabled && m.SceneObject.ActiveInHierarchy && m.CompareTag(MainCameraTag))
                 return m;
             _main = SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
             return _main;

@@ -1,0 +1,138 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop.Ui;
+
+/// <summary>
+/// The UI's two faces at a few pixel sizes. Raylib fixes a font's glyph set when it loads it, so every
+/// character the game can show is listed here up front: Latin with its supplements, Cyrillic,
+/// typographic punctuation, arrows and the symbols the interface uses.
+/// </summary>
+internal sealed unsafe class UiFonts : ITextMeasurer
+{
+    private static readonly int[] PixelSizes = [18, 28, 44, 68, 104];
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    private readonly Font[] _regular = new Font[PixelSizes.Length];
+    private readonly Font[] _bold = new Font[PixelSizes.Length];
+    private readonly bool _ownsFonts;
+    // Advance per unit of font size, from the largest atlas: layout and drawing both use these, so text lands where it was measured.
+    private readonly Dictionary<int, float> _advanceRegular = new();
+    private readonly Dictionary<int, float> _advanceBold = new();
+
+    private UiFonts(bool owns) => _ownsFonts = owns;
+
+    public static int[] CodePoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (var c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);     // ASCII
+        Range(0xA0, 0xFF);     // Latin-1 (× · « » ° …)
+        Range(0x100, 0x17F);   // Latin Extended-A
+        Range(0x400, 0x4FF);   // Cyrillic
+        Range(0x2010, 0x205E); // general punctuation: ’ “ ” … • ‹ ›
+        Range(0x2190, 0x21FF); // arrows
+        list.AddRange([0x20AC, 0x2122, 0x2212, 0x221E, 0x2605, 0x2606, 0x2665, 0x2713, 0x2714, 0x2717, 0x2718,
+            0x2694, 0x2699, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x25CF, 0x25CB, 0x2302, 0x231B, 0x23F8, 0xFFFD]);
+        return list.ToArray();
+    }
+
+    public static UiFonts Load(string fontDirectory)
+    {
+        var regularPath = Path.Combine(fontDirectory, RegularFile);
+        var boldPath = Path.Combine(fontDirectory, BoldFile);
+        var missing = new List<string>();
+        if (!File.Exists(regularPath)) missing.Add(regularPath);
+        if (!File.Exists(boldPath)) missing.Add(boldPath);
+        if (missing.Count > 0)
+        {
+            Log.Error($"UI font file not found: {string.Join(", ", missing)}. Text falls back to the built-in font (ASCII only).");
+            var fallback = new UiFonts(owns: false);
+            var def = Raylib.GetFontDefault();
+            for (var i = 0; i < PixelSizes.Length; i++) { fallback._regular[i] = def; fallback._bold[i] = def; }
+            fallback.FillAdvances(CodePoints());
+            return fallback;
+        }
+        var codes = CodePoints();
+        var fonts = new UiFonts(owns: true);
+        for (var i = 0; i < PixelSizes.Length; i++)
+        {
+            fonts._regular[i] = LoadOne(regularPath, PixelSizes[i], codes);
+            fonts._bold[i] = LoadOne(boldPath, PixelSizes[i], codes);
+        }
+        fonts.FillAdvances(codes);
+        return fonts;
+    }
+
+    private static Font LoadOne(string path, int size, int[] codes)
+    {
+        var f = Raylib.LoadFontEx(path, size, codes, codes.Length);
+        if (!Raylib.IsFontValid(f))
+        {
+            Log.Error($"UI font '{path}' could not be loaded at {size} px; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    /// <summary>The face whose atlas is closest above the wanted pixel size (downscaling stays sharp).</summary>
+    public Font Pick(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        for (var i = 0; i < PixelSizes.Length; i++)
+            if (PixelSizes[i] >= pixelSize * 0.92f) return set[i];
+        return set[^1];
+    }
+
+    private void FillAdvances(int[] codes)
+    {
+        Fill(_regular[^1], _advanceRegular);
+        Fill(_bold[^1], _advanceBold);
+
+        void Fill(Font font, Dictionary<int, float> into)
+        {
+            var inv = 1f / Math.Max(1, font.BaseSize);
+            foreach (var cp in codes)
+            {
+                var idx = Raylib.GetGlyphIndex(font, cp);
+                var adv = font.Glyphs[idx].AdvanceX;
+                into[cp] = (adv == 0 ? font.Recs[idx].Width : adv) * inv;
+            }
+        }
+    }
+
+    /// <summary>Advance of one code point at font size 1 (canvas units scale it).</summary>
+    public float Advance(int codePoint, bool bold)
+    {
+        var map = bold ? _advanceBold : _advanceRegular;
+        if (map.TryGetValue(codePoint, out var a)) return a;
+        return map.TryGetValue('?', out var q) ? q : 0.6f;
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            width += Advance(cp, bold) * fontSize;
+        }
+        return width;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * 1.17f;
+
+    public void Unload()
+    {
+        if (!_ownsFonts) return;
+        foreach (var f in _regular) Raylib.UnloadFont(f);
+        foreach (var f in _bold) Raylib.UnloadFont(f);
+    }
+}

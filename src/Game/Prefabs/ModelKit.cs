@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Game.Prefabs;
+
+/// <summary>Child objects with merged meshes, and the anchors the game looks up by name.</summary>
+public static class ModelKit
+{
+    public const string Visual = "Visual";
+    public const string HitPos = "HitPos";
+    public const string Weapons = "Weapons";
+    public const string BarAnchor = "BarAnchor";
+    public const string Tower = "Tower";
+
+    /// <summary>One material for every model: the colours are in the vertices.</summary>
+    public static readonly Material Shared = new("Lit", Color.White) { Name = "ModelColours" };
+
+    public static SceneObject Child(SceneObject parent, string name, Vector3 localPosition, Vector3 euler = default)
+    {
+        var o = SceneObject.CreateChild(parent, name);
+        o.Transform.LocalPosition = localPosition;
+        if (euler != default) o.Transform.LocalRotation = Mathx.Euler(euler);
+        return o;
+    }
+
+    /// <summary>A child showing <paramref name="mesh"/>.</summary>
+    public static SceneObject Part(SceneObject parent, string name, Vector3 localPosition, ModelMesh mesh, Vector3 euler = default)
+    {
+        var o = Child(parent, name, localPosition, euler);
+        Show(o, mesh, name);
+        return o;
+    }
+
+    public static void Show(SceneObject o, ModelMesh mesh, string meshName)
+    {
+        if (mesh.IsEmpty) return;
+        o.AddComponent<MeshFilter>().SharedMesh = mesh.Build(meshName);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Materials = [Shared];
+    }
+
+    /// <summary>Depth-first search by exact name, the object itself included.</summary>
+    public static Transform? FindDeep(Transform root, string name)
+    {
+        if (root.Name == name) return root;
+        foreach (var c in root.Children)
+        {
+            var f = FindDeep(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The hit, bar and visual anchors of a unit-sized model.</summary>
+    public static void Anchors(SceneObject root, float height)
+    {
+        Child(root, HitPos, new Vector3(0, height * 0.6f, 0));
+        Child(root, BarAnchor, new Vector3(0, height + 0.45f, 0));
+    }
+}
+
+/// <summary>
+/// The interchangeable pieces of a model: body and weapon variants that ally levels switch between,
+/// heads and shields that follow them, and the look stages of a wall. Exactly one of each array is
+/// shown at a time.
+/// </summary>
+public sealed class ModelVariants : Component
+{
+    public SceneObject[] Bodies = [];
+    public SceneObject[] Weapons = [];
+    public SceneObject[] Heads = [];
+    public SceneObject[] Shields = [];
+    public SceneObject[] Stages = [];
+
+    /// <summary>Shows entry <paramref name="index"/> of <paramref name="set"/> (clamped) and hides the others.</summary>
+    public static void ShowOnly(SceneObject[] set, int index)
+    {
+        if (set.Length == 0) return;
+        index = Math.Clamp(index, 0, set.Length - 1);
+        for (var i = 0; i < set.Length; i++) set[i].SetActive(i == index);
+    }
+
+    /// <summary>The look of an ally <paramref name="levelsAboveMinimum"/> levels above its barrack's first: body cycles, weapon steps up.</summary>
+    public void ShowTier(int levelsAboveMinimum)
+    {
+        var d = Math.Max(0, levelsAboveMinimum);
+        var b = Math.Max(1, Bodies.Length);
+        var body = d % b;
+        var weapon = (d + 1) / (b + 1);
+        ShowOnly(Bodies, body);
+        ShowOnly(Heads, body);
+        ShowOnly(Weapons, weapon);
+        ShowOnly(Shields, weapon);
+    }
+}

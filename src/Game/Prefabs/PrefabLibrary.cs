@@ -1,0 +1,97 @@
+using Engine;
+using Engine.Animation;
+using Engine.Resources;
+
+namespace Game.Prefabs;
+
+/// <summary>A registered model: its template, its gallery group and the anchors the game finds in it by name.</summary>
+public sealed record PrefabInfo(string Name, string Group, SceneObject Template, string[] Anchors);
+
+/// <summary>
+/// Builds every model of the game once and registers its template by name (and every animator
+/// controller as "Animators/" + its name) with the asset registry.
+/// </summary>
+public static class PrefabLibrary
+{
+    public const string King = "king", Allies = "allies", Enemies = "enemies", BuildingsGroup = "buildings", SceneryGroup = "scenery";
+    public static readonly string[] Groups = [King, Allies, Enemies, BuildingsGroup, SceneryGroup];
+
+    private static readonly string[] UnitAnchors = [ModelKit.Visual, ModelKit.HitPos, ModelKit.Weapons, ModelKit.BarAnchor];
+    private static readonly string[] BuildingAnchors = [ModelKit.Visual, ModelKit.HitPos, ModelKit.BarAnchor];
+    private static readonly string[] ShooterAnchors = [ModelKit.Visual, ModelKit.HitPos, ModelKit.BarAnchor, ModelKit.Weapons];
+    private static readonly string[] VisualOnly = [ModelKit.Visual];
+
+    private static readonly object Gate = new();
+    private static List<PrefabInfo>? _entries;
+
+    /// <summary>Every model, in gallery order.</summary>
+    public static IReadOnlyList<PrefabInfo> Entries
+    {
+        get
+        {
+            lock (Gate) return _entries ??= Build();
+        }
+    }
+
+    /// <summary>Registers every template and controller; calling it again registers the same objects again.</summary>
+    public static void RegisterAll()
+    {
+        foreach (var e in Entries) Assets.Register(e.Name, e.Template);
+        foreach (var c in GameAnimators.All) Assets.Register("Animators/" + c.Name, c);
+    }
+
+    public static SceneObject? Get(string name)
+    {
+        foreach (var e in Entries)
+            if (e.Name == name) return e.Template;
+        return null;
+    }
+
+    private static List<PrefabInfo> Build()
+    {
+        var list = new List<PrefabInfo>();
+        void Add(string group, SceneObject t, string[] anchors) => list.Add(new PrefabInfo(t.Name, group, t, anchors));
+
+        Add(King, Cast.King(), UnitAnchors);
+
+        foreach (var t in new[] { Cast.Peasant(), Cast.Archer(), Cast.SwordMan(), Cast.Cavalry(), Cast.Mage(), Cast.Balista() })
+            Add(Allies, t, UnitAnchors);
+        var fenceArcher = Cast.Archer();
+        fenceArcher.Name = "FenceArcher";
+        Add(Allies, fenceArcher, UnitAnchors);
+
+        foreach (var t in new[]
+                 {
+                     Cast.GruntEnemy(), Cast.HeavyAxe(), Cast.PoorEnemy(), Cast.Spearman(), Cast.UngaBunga(), Cast.BossOrc(),
+                     Cast.AxeThrower(), Cast.RushEnemy(), Cast.RusherEnemy(), Cast.Golem(), Cast.CatapultEnemy(),
+                     Cast.DarkBat(), Cast.Dragon(),
+                 })
+            Add(Enemies, t, UnitAnchors);
+
+        Add(BuildingsGroup, Buildings.Farm(), BuildingAnchors);
+        Add(BuildingsGroup, Buildings.Barn(), BuildingAnchors);
+        foreach (var (kind, banner, emblem) in Buildings.BarrackKinds)
+            Add(BuildingsGroup, Buildings.Barrack(kind, banner, emblem()), BuildingAnchors);
+        Add(BuildingsGroup, Buildings.Fence(), ShooterAnchors);
+        Add(BuildingsGroup, Buildings.Gate(), BuildingAnchors);
+        Add(BuildingsGroup, Buildings.DefenceTower(), ShooterAnchors);
+        Add(BuildingsGroup, Buildings.TownHall(), [.. BuildingAnchors, ModelKit.Tower, "Ruins"]);
+        Add(BuildingsGroup, Buildings.Portal(), BuildingAnchors);
+
+        foreach (var t in new[]
+                 {
+                     Scenery.TreePine(), Scenery.TreeOak(), Scenery.TreeBirch(), Scenery.Rock(), Scenery.RockLarge(),
+                     Scenery.Bush(), Scenery.RailFence(),
+                 })
+            Add(SceneryGroup, t, VisualOnly);
+        foreach (var t in new[] { Props.Star(), Props.Coin(), Props.Chest(), Props.HorsePickup() })
+            Add(SceneryGroup, t, VisualOnly);
+        foreach (var t in new[] { Props.Arrow(), Props.Axe(), Props.Bomb(), Props.Energy(), Props.FireBall(), Props.Boulder() })
+            Add(SceneryGroup, t, VisualOnly);
+        Add(SceneryGroup, Scenery.Ground(), VisualOnly);
+        return list;
+    }
+
+    /// <summary>Every animator in a model, inactive parts included.</summary>
+    public static Animator[] AnimatorsOf(SceneObject model) => model.GetComponentsInChildren<Animator>(includeInactive: true);
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine;
+using static Game.Prefabs.Palette;
+
+namespace Game.Prefabs;
+
+/// <summary>Trees, rocks, bushes, rail fences and the ground.</summary>
+public static class Scenery
+{
+    private static SceneObject Static(string name, ModelMesh mesh)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        ModelKit.Part(root, ModelKit.Visual, Vector3.Zero, mesh);
+        return root;
+    }
+
+    public static SceneObject TreePine() => Static("TreePine", new ModelMesh()
+        .Tube(0.18f, 1.2f, new Vector3(0, 0.6f, 0), Trunk)
+        .Cone(1.2f, 1.6f, new Vector3(0, 1.8f, 0), LeafDark)
+        .Cone(0.95f, 1.4f, new Vector3(0, 2.6f, 0), Leaf)
+        .Cone(0.65f, 1.2f, new Vector3(0, 3.4f, 0), LeafDark));
+
+    public static SceneObject TreeOak() => Static("TreeOak", new ModelMesh()
+        .Tube(0.25f, 1.6f, new Vector3(0, 0.8f, 0), Trunk)
+        .Box(new Vector3(0.12f, 0.7f, 0.12f), new Vector3(0.3f, 1.5f, 0), Trunk, new Vector3(0, 0, -35))
+        .Ball(new Vector3(2.2f, 1.7f, 2.1f), new Vector3(0, 2.5f, 0), Leaf)
+        .Ball(new Vector3(1.3f, 1.1f, 1.3f), new Vector3(0.8f, 2.2f, 0.3f), LeafLight)
+        .Ball(new Vector3(1.2f, 1.0f, 1.2f), new Vector3(-0.7f, 2.3f, -0.4f), LeafDark)
+        .Ball(new Vector3(1.2f, 1.0f, 1.2f), new Vector3(0.1f, 3.2f, 0.1f), LeafLight));
+
+    public static SceneObject TreeBirch() => Static("TreeBirch", new ModelMesh()
+        .Tube(0.13f, 2.4f, new Vector3(0, 1.2f, 0), BirchBark)
+        .Box(new Vector3(0.28f, 0.08f, 0.28f), new Vector3(0, 0.7f, 0), Eye)
+        .Box(new Vector3(0.28f, 0.06f, 0.28f), new Vector3(0, 1.4f, 0), Eye)
+        .Ball(new Vector3(1.3f, 1.8f, 1.3f), new Vector3(0, 2.8f, 0), LeafLight)
+        .Ball(new Vector3(0.9f, 1.1f, 0.9f), new Vector3(0.35f, 2.3f, 0.2f), GrassLight));
+
+    public static SceneObject Rock() => Static("Rock", new ModelMesh()
+        .Ball(new Vector3(1.2f, 0.7f, 1f), new Vector3(0, 0.25f, 0), Palette.Rock, new Vector3(0, 20, 8))
+        .Ball(new Vector3(0.6f, 0.45f, 0.6f), new Vector3(0.5f, 0.15f, 0.3f), RockDark));
+
+    public static SceneObject RockLarge() => Static("RockLarge", new ModelMesh()
+        .Ball(new Vector3(2.4f, 1.6f, 2f), new Vector3(0, 0.6f, 0), RockDark, new Vector3(5, 30, 0))
+        .Ball(new Vector3(1.4f, 1.2f, 1.3f), new Vector3(0.9f, 0.9f, 0.4f), Palette.Rock)
+        .Ball(new Vector3(0.9f, 0.6f, 0.8f), new Vector3(-1.1f, 0.25f, 0.6f), Palette.Rock));
+
+    public static SceneObject Bush() => Static("Bush", new ModelMesh()
+        .Ball(new Vector3(1.1f, 0.8f, 1f), new Vector3(0, 0.35f, 0), Leaf)
+        .Ball(new Vector3(0.7f, 0.6f, 0.7f), new Vector3(0.45f, 0.3f, 0.2f), LeafLight)
+        .Ball(new Vector3(0.6f, 0.5f, 0.6f), new Vector3(-0.4f, 0.28f, -0.2f), LeafDark)
+        .Ball(0.12f, new Vector3(0.2f, 0.72f, 0.3f), Berry)
+        .Ball(0.12f, new Vector3(-0.25f, 0.6f, 0.35f), Berry));
+
+    /// <summary>A decorative rail fence, 3 units along X.</summary>
+    public static SceneObject RailFence()
+    {
+        var m = new ModelMesh();
+        for (var i = 0; i < 3; i++) m.Box(new Vector3(0.14f, 1f, 0.14f), new Vector3(-1.4f + i * 1.4f, 0.5f, 0), WoodDark);
+        m.Box(new Vector3(3f, 0.1f, 0.07f), new Vector3(0, 0.75f, 0), Wood);
+        m.Box(new Vector3(3f, 0.1f, 0.07f), new Vector3(0, 0.4f, 0), Wood);
+        return Static("RailFence", m);
+    }
+
+    /// <summary>
+    /// The ground: a square of <paramref name="size"/> units made of tiles whose grass colours vary,
+    /// with dirt paths crossing at the centre and a ring road round it.
+    /// </summary>
+    public static SceneObject Ground(float size = 140f, int tiles = 100)
+    {
+        var mesh = GroundMesh(size, tiles);
+        var root = SceneObject.CreateTemplate("Ground");
+        var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
+        visual.AddComponent<Engine.Rendering.MeshFilter>().SharedMesh = mesh;
+        var r = visual.AddComponent<Engine.Rendering.MeshRenderer>();
+        r.Materials = [ModelKit.Shared];
+        r.CastShadows = false;
+        return root;
+    }
+
+    private static Engine.Rendering.Mesh GroundMesh(float size, int tiles)
+    {
+        // Shared corners: colours blend across tiles, so patches and path edges come out soft.
+        var side = tiles + 1;
+        var v = new Vector3[side * side];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var t = new int[tiles * tiles * 6];
+        var step = size / tiles;
+        var half = size * 0.5f;
+        var rng = new Random(7);
+        for (var z = 0; z < side; z++)
+            for (var x = 0; x < side; x++)
+            {
+                var i = z * side + x;
+                var px = -half + x * step; var pz = -half + z * step;
+                v[i] = new Vector3(px, 0, pz);
+                n[i] = Vector3.UnitY;
+                c[i] = TileColour(px, pz, rng);
+            }
+        for (var z = 0; z < tiles; z++)
+            for (var x = 0; x < tiles; x++)
+            {
+                var i = z * side + x;
+                var ti = (z * tiles + x) * 6;
+                t[ti] = i; t[ti + 1] = i + side + 1; t[ti + 2] = i + 1;
+                t[ti + 3] = i; t[ti + 4] = i + side; t[ti + 5] = i + side + 1;
+            }
+        var mesh = new Engine.Rendering.Mesh("Ground") { Normals = n, Colors = c, Triangles = t };
+        mesh.Vertices = v;
+        return mesh;
+    }
+
+    private static Color TileColour(float x, float z, Random rng)
+    {
+        var ring = MathF.Abs(MathF.Sqrt(x * x + z * z) - 22f);
+        var path = MathF.Min(MathF.Min(MathF.Abs(x + 0.6f * MathF.Sin(z * 0.08f)), MathF.Abs(z)), ring);
+        var noise = (float)rng.NextDouble();
+        if (path < 1.4f) return noise < 0.5f ? Dirt : DirtDark;
+        if (path < 2.4f && noise < 0.5f) return Color.Lerp(Dirt, Grass, 0.6f);
+        var patch = MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + (noise - 0.5f) * 0.6f;
+        return patch > 0.45f ? GrassLight : patch < -0.45f ? GrassDark : Grass;
+    }
+}

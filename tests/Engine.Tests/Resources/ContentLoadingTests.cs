@@ -1,0 +1,214 @@
+using Engine.Resources;
+
+namespace Engine.Tests.Resources;
+
+public enum TroopKind { Peasant, Archer, Cavalry }
+
+public sealed class Sprite : EngineObject
+{
+    public Sprite(string name) => Name = name;
+}
+
+public sealed class WaveEntry
+{
+    public int level;
+    public Sprite? icon;
+}
+
+public sealed class WaveSettings : SettingsAsset
+{
+    public int count;
+    public float Delay { get; set; }
+    public TroopKind kind;
+    public string[] tags = [];
+    public Sprite? icon;
+    public Sprite?[] frames = [];
+    public List<Sprite?> extras = new();
+    public WaveEntry[] entries = [];
+    public RewardSettings? reward;
+    public System.Numerics.Vector3 offset;
+    public Color tint = Color.White;
+    public Color[] palette = [];
+}
+
+public sealed class RewardSettings : SettingsAsset
+{
+    public int coins;
+    public RewardSettings? next;
+}
+
+public sealed record LevelLayout(string Title, int[] Farms, TroopKind Guard);
+
+public sealed class ContentLoadingTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly LogCapture _log = new();
+    private readonly JsonAssetProvider _provider;
+    private readonly string _content;
+    private readonly string _previousContent = Application.ContentPath;
+
+    public ContentLoadingTests()
+    {
+        _content = Path.Combine(_dir.Path, "content");
+        Directory.CreateDirectory(_content);
+        Application.ContentPath = _content;
+        _provider = JsonAssetProvider.Install();
+    }
+
+    public void Dispose()
+    {
+        Assets.RemoveProvider(_provider);
+        Assets.ClearRegistered();
+        Application.ContentPath = _previousContent;
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    private string Write(string relative, string json)
+    {
+        var path = Path.Combine(_content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void AGoodFileLoadsWithTheLenientRulesAndIsReadOnce()
+    {
+        Write("Waves/Night1.json", """
+            {
+              // a designer's note
+              "Count": 12,
+              "delay": 0.25,
+              "KIND": "Cavalry",
+              "tags": ["first", "easy",],
+              "name": "ignored: the name is the file's",
+              "offset": { "x": 1, "y": 2.5, "z": -3 },
+              "tint": { "r": 1, "g": 0.5, "b": 0 },
+              "palette": ["#FF000080", "#00ff00"],
+            }
+            """);
+
+        var a = Assets.Load<WaveSettings>("Waves/Night1");
+
+        Assert.NotNull(a);
+        Assert.Equal((12, 0.25f, TroopKind.Cavalry), (a.count, a.Delay, a.kind));
+        Assert.Equal(["first", "easy"], a.tags);
+        Assert.Equal(new System.Numerics.Vector3(1, 2.5f, -3), a.offset);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), a.tint);
+        Assert.Equal([Color.FromBytes(255, 0, 0, 128), Color.FromBytes(0, 255, 0)], a.palette);
+        Assert.Equal("Waves/Night1", a.Name);
+        File.Delete(Path.Combine(_content, "Waves/Night1.json"));
+        Assert.Same(a, Assets.Load<WaveSettings>("Waves/Night1"));
+        Assert.Empty(_log.Errors);
+    }
+
+    public static TheoryData<string, string, int, string> Malformed => new()
+    {
+        { "a missing value", "{\n  \"count\": 3,\n  \"Delay\": ,\n  \"kind\": \"Archer\"\n}", 3, "$.Delay" },
+        { "a text for a number", "{\n  \"count\": 3,\n  \"tags\": [],\n  \"count\": \"many\"\n}", 4, "$.count" },
+        { "an unknown enum name", "{\n  \"kind\": \"Dragon\"\n}", 2, "$.kind" },
+        { "a misspelt field", "{\n  \"count\": 1,\n  \"cuont\": 3\n}", 3, "$.cuont" },
+        { "a number for a reference", "{\n  \"entries\": [\n    { \"level\": 1, \"icon\": 5 }\n  ]\n}", 3, "$.entries[0].icon" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void AMalformedFileGivesNullAndAnErrorNamingFileLineAndField(string fault, string json, int line, string field)
+    {
+        var path = Write("Broken.json", json);
+
+        Assert.Null(Assets.Load<WaveSettings>("Broken"));
+
+        var error = Assert.Single(_log.Errors);
+        Assert.True(error.Contains(path) && error.Contains($"line {line},") && error.Contains($"field {field}:"), $"{fault}: {error}");
+    }
+
+    [Fact]
+    public void ReferencesByNameResolveAndAMissingOneIsWarnedAboutAndLeftEmpty()
+    {
+        var coin = new Sprite("coin");
+        var star = new Sprite("star");
+        Assets.Register("coin", coin);
+        Assets.Register("star", star);
+        Write("Rewards/Small.json", """{ "coins": 5 }""");
+        var path = Write("Night.json", """
+            {
+              "icon": "coin",
+              "frames": ["star", null, "coin"],
+              "extras": ["gem", "star"],
+              "entries": [ { "level": 2, "icon": "star" } ],
+              "reward": "Rewards/Small"
+            }
+            """);
+
+        var a = Assets.Load<WaveSettings>("Night")!;
+
+        Assert.Same(coin, a.icon);
+        Assert.Equal([star, null, coin], a.frames);
+        Assert.Equal([null, star], a.extras);
+        Assert.Same(star, a.entries[0].icon);
+        Assert.Equal(5, a.reward!.coins);
+        Assert.Same(a.reward, Assets.Load<RewardSettings>("Rewards/Small"));
+        var warning = Assert.Single(_log.Warnings);
+        Assert.Contains(path, warning);
+        Assert.Contains("extras[0]", warning);
+        Assert.Contains("'gem'", warning);
+    }
+
+    [Fact]
+    public void AssetsThatReferToEachOtherLoadWithoutEndlessRecursion()
+    {
+        Write("A.json", """{ "coins": 1, "next": "B" }""");
+        Write("B.json", """{ "coins": 2, "next": "A" }""");
+
+        var a = Assets.Load<RewardSettings>("A")!;
+
+        Assert.Equal(2, a.next!.coins);
+        Assert.Null(a.next.next);
+        Assert.Contains(_log.Warnings, w => w.Contains("'A'"));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Waves/../../outside")]
+    [InlineData("/tmp/outside")]
+    [InlineData("Waves//Night")]
+    [InlineData("Waves/./Night")]
+    [InlineData("C:/outside")]
+    [InlineData("..\\outside")]
+    [InlineData("")]
+    public void NamesThatCouldLeaveTheContentFolderAreRefused(string name)
+    {
+        File.WriteAllText(Path.Combine(_dir.Path, "outside.json"), """{ "count": 99 }""");
+        Write("Waves/Night.json", """{ "count": 1 }""");
+
+        Assert.Null(Assets.Load<WaveSettings>(name));
+        if (name.Length == 0) return;
+        Assert.Null(ContentFiles.Load<WaveSettings>(name + ".json"));
+        Assert.Null(ContentFiles.Resolve(name + ".json"));
+        Assert.Contains(_log.Errors, e => e.Contains("refused"));
+    }
+
+    [Fact]
+    public void APlainRecordLoadsFromAContentFileWithTheSameRules()
+    {
+        Write("Levels/level0.json", """{ "title": "Meadow", "farms": [1, 2,], "guard": "Archer" }""");
+
+        var layout = ContentFiles.Load<LevelLayout>("Levels/level0.json");
+
+        Assert.NotNull(layout);
+        Assert.Equal(("Meadow", TroopKind.Archer), (layout.Title, layout.Guard));
+        Assert.Equal([1, 2], layout.Farms);
+    }
+
+    [Fact]
+    public void AMissingContentFileIsAnErrorForRecordsButLeftToTheCallerForAssets()
+    {
+        Assert.Null(ContentFiles.Load<LevelLayout>("Levels/nowhere.json"));
+        Assert.Contains(Path.Combine(_content, "Levels", "nowhere.json"), Assert.Single(_log.Errors));
+
+        Assert.Null(Assets.Load<WaveSettings>("Nowhere"));
+        Assert.Single(_log.Errors);
+    }
+}
