@@ -1,30 +1,32 @@
+using Engine.Persistence;
+
 namespace Progress;
 
 /// <summary>A saved integer: its key and the value a fresh installation reads.</summary>
 public readonly record struct IntKey(string Name, int Default)
 {
-    public int Read() => ProgressStore.GetInt(Name, Default);
-    public void Write(int value) => ProgressStore.SetInt(Name, value);
+    public int Read() => Prefs.GetInt(Name, Default);
+    public void Write(int value) => Prefs.SetInt(Name, value);
 }
 
 /// <summary>A saved switch, kept as an integer: 1 is on, any other value off.</summary>
 public readonly record struct BoolKey(string Name, bool Default)
 {
-    public bool Read() => ProgressStore.GetInt(Name, Default ? 1 : 0) == 1;
-    public void Write(bool value) => ProgressStore.SetInt(Name, value ? 1 : 0);
+    public bool Read() => Prefs.GetInt(Name, Default ? 1 : 0) == 1;
+    public void Write(bool value) => Prefs.SetInt(Name, value ? 1 : 0);
 }
 
 public readonly record struct FloatKey(string Name, float Default)
 {
-    public float Read() => ProgressStore.GetFloat(Name, Default);
-    public void Write(float value) => ProgressStore.SetFloat(Name, value);
+    public float Read() => Prefs.GetFloat(Name, Default);
+    public void Write(float value) => Prefs.SetFloat(Name, value);
 }
 
 /// <summary>A saved text. Its default is given by the reader where it depends on the moment (the current time).</summary>
 public readonly record struct TextKey(string Name)
 {
-    public string Read(string defaultValue) => ProgressStore.GetString(Name, defaultValue);
-    public void Write(string value) => ProgressStore.SetString(Name, value);
+    public string Read(string defaultValue) => Prefs.GetString(Name, defaultValue);
+    public void Write(string value) => Prefs.SetString(Name, value);
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Engine.Persistence;
 using System.Numerics;
 using Coins;
 using Engine;
@@ -18,7 +19,7 @@ public sealed class IndicatorTests : IDisposable
 
     public IndicatorTests()
     {
-        ProgressStore.Reset();
+        Prefs.UseMemory();
         _host.Input.ScreenWidth = 1000;
         _host.Input.ScreenHeight = 500;
     }
@@ -26,7 +27,7 @@ public sealed class IndicatorTests : IDisposable
     public void Dispose()
     {
         NightController.IsNight = false;
-        ProgressStore.Reset();
+        Prefs.UseMemory();
         _host.Dispose();
     }
 

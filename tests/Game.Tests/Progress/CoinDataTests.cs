@@ -1,3 +1,4 @@
+using Engine.Persistence;
 using Coins;
 using Engine;
 using LevelManagment;
@@ -14,7 +15,7 @@ public sealed class CoinDataTests : IDisposable
 
     public CoinDataTests()
     {
-        ProgressStore.Reset();
+        Prefs.UseMemory();
         Log.AddSink(_logs);
         CoinData.CoinCountUpdated += Count;
     }
@@ -23,7 +24,7 @@ public sealed class CoinDataTests : IDisposable
     {
         CoinData.CoinCountUpdated -= Count;
         Log.RemoveSink(_logs);
-        ProgressStore.Reset();
+        Prefs.UseMemory();
         _host.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Engine.Persistence;
 using System.Numerics;
 using Coins;
 using Engine;
@@ -29,7 +30,7 @@ public sealed class CoinFlightFixture : IDisposable
 
     public CoinFlightFixture(bool freshStore = true)
     {
-        if (freshStore) ProgressStore.Reset();
+        if (freshStore) Prefs.UseMemory();
         Log.AddSink(Logs);
         StartGame();
     }
@@ -85,6 +86,6 @@ public sealed class CoinFlightFixture : IDisposable
     {
         CloseGame();
         Log.RemoveSink(Logs);
-        ProgressStore.Reset();
+        Prefs.UseMemory();
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Persistence;
 using Coins;
 using Progress;
 
@@ -5,9 +6,9 @@ namespace Game.Tests.Progress;
 
 public sealed class RewardTests : IDisposable
 {
-    public RewardTests() => ProgressStore.Reset();
+    public RewardTests() => Prefs.UseMemory();
 
-    public void Dispose() => ProgressStore.Reset();
+    public void Dispose() => Prefs.UseMemory();
 
     [Theory]
     // Night bases at level 1.
