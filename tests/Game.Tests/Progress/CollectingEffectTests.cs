@@ -1,3 +1,6 @@
+using Engine;
+using Engine.Resources;
+using Engine.UI;
 using System.Numerics;
 using Coins;
 
@@ -77,5 +80,46 @@ public sealed class CollectingEffectTests : IDisposable
         _f.Effect.Transform.Position = new Vector3(10, 20, 0);
         _f.Effect.Effect(new Vector2(0, 720), _f.Counter.Position, 1, null, useGlobalPos: false);
         Assert.Equal(new Vector3(0, 720, 0), _f.Effect.Images[0].LocalPosition);
+    }
+}
+
+public sealed class CollectingEffectSettingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly CapturingSink _logs = new();
+    private readonly JsonAssetProvider _content;
+
+    public CollectingEffectSettingsTests()
+    {
+        Log.AddSink(_logs);
+        SpriteLibrary.Build(32);
+        _content = JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
+    }
+
+    public void Dispose()
+    {
+        Assets.RemoveProvider(_content);
+        Log.RemoveSink(_logs);
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_authored_settings_load_by_name_with_the_coin_picture_resolved()
+    {
+        var effect = new SceneObject("Effect").AddComponent<CollectingEffect>();
+
+        Assert.NotNull(effect.settings);
+        Assert.Same(SpriteLibrary.Get(SpriteNames.Coin), effect.settings!.CoinSprite);
+        Assert.InRange(effect.settings.NoiseForce, 0f, 5f);
+        Assert.InRange(effect.settings.Splicing, 0.1f, 3f);
+        Assert.True(effect.settings.Duration > 0f);
+        Assert.Empty(_logs.Messages(LogLevel.Warning));
+        Assert.Empty(_logs.Messages(LogLevel.Error));
+
+        effect.Effect(Vector2.Zero, Vector3.Zero, 1, null, true);
+        var image = effect.Images[0].SceneObject.GetComponent<Image>()!;
+        Assert.Same(effect.settings.CoinSprite, image.Sprite);
+        Assert.Equal(effect.settings.ImageSize, RectTransform.Of(image.SceneObject).SizeDelta);
+        Assert.False(image.RaycastTarget);
     }
 }

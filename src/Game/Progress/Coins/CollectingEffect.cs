@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Resources;
 using Engine.Tweening;
+using Engine.UI;
 using R3;
 
 namespace Coins;
@@ -76,6 +77,14 @@ public class CollectingEffect : Behaviour
         var o = new SceneObject(ImageNamePrefix + _imagesTransforms.Count);
         o.Transform.SetParent(parent, worldPositionStays: false);
         o.Transform.LocalScale = Vector3.One;
+        var rect = RectTransform.Of(o);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = s.ImageSize;
+        var image = o.AddComponent<Image>();
+        image.Sprite = s.CoinSprite;
+        image.PreserveAspect = true;
+        // Flying coins must never catch a touch meant for the buttons under them.
+        image.RaycastTarget = false;
         o.SetActive(false);
         return o.Transform;
     }

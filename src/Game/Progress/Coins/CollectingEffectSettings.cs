@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Resources;
+using Engine.UI;
 
 namespace Coins;
 
@@ -8,8 +9,8 @@ public class CollectingEffectSettings : SettingsAsset
 {
     public const string AssetName = "CollectingEffectSettings";
 
-    /// <summary>The sprite's asset name; the picture itself is looked up when an image is made.</summary>
-    public string CoinSprite { get; set; } = "";
+    /// <summary>The picture of each flying image, named in the content file.</summary>
+    public Sprite? CoinSprite { get; set; }
 
     /// <summary>A default count for authoring; the game's effects pass their own.</summary>
     public int ImagesCount { get; set; } = 6;
