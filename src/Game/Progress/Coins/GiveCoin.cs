@@ -23,6 +23,8 @@ public class GiveCoin : Behaviour
     public WinCoinReward? wonReward;
 
     private Camera? _main;
+    private WinCoinReward? _wonSubscribed;
+    private LoseCoinReward? _loseSubscribed;
 
     /// <summary>The night's reward for the saved night and player level, computed afresh at each use.</summary>
     public static int Count => RewardFor(PrefsKeys.NightCount.Read(), PrefsKeys.PlayerLevel.Read());
@@ -59,8 +61,7 @@ public class GiveCoin : Behaviour
         WinPanel.ClosedWithoutReward += OnWinContinue;
         LosePanelUI.Opened += OnLoseOpened;
         LosePanelUI.CloseWithoutReward += OnLoseContinue;
-        if (wonReward is not null) wonReward.OnRewarded += OnWinRewarded;
-        if (loseReward is not null) loseReward.OnRewarded += OnLoseRewarded;
+        SubscribeOffers();
     }
 
     protected override void OnDestroyed()
@@ -69,12 +70,35 @@ public class GiveCoin : Behaviour
         WinPanel.ClosedWithoutReward -= OnWinContinue;
         LosePanelUI.Opened -= OnLoseOpened;
         LosePanelUI.CloseWithoutReward -= OnLoseContinue;
-        if (wonReward is not null) wonReward.OnRewarded -= OnWinRewarded;
-        if (loseReward is not null) loseReward.OnRewarded -= OnLoseRewarded;
+        if (_wonSubscribed is not null) _wonSubscribed.OnRewarded -= OnWinRewarded;
+        if (_loseSubscribed is not null) _loseSubscribed.OnRewarded -= OnLoseRewarded;
+        _wonSubscribed = null;
+        _loseSubscribed = null;
     }
 
-    // Whatever a panel promised before the game was closed is paid as the scene begins.
-    protected override void OnFirstFrame() => PayPending();
+    protected override void OnFirstFrame()
+    {
+        // A payout built from code before the result panels existed finds their offers once the scene is complete.
+        wonReward ??= World.Current.FindFirst<WinCoinReward>(includeInactive: true);
+        loseReward ??= World.Current.FindFirst<LoseCoinReward>(includeInactive: true);
+        SubscribeOffers();
+        // Whatever a panel promised before the game was closed is paid as the scene begins.
+        PayPending();
+    }
+
+    private void SubscribeOffers()
+    {
+        if (_wonSubscribed is null && wonReward is not null)
+        {
+            _wonSubscribed = wonReward;
+            wonReward.OnRewarded += OnWinRewarded;
+        }
+        if (_loseSubscribed is null && loseReward is not null)
+        {
+            _loseSubscribed = loseReward;
+            loseReward.OnRewarded += OnLoseRewarded;
+        }
+    }
 
     private void OnWinOpened() => GonnaGiveCoinCount = Count;
 
