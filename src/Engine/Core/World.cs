@@ -43,6 +43,13 @@ public sealed partial class World
     private readonly List<SceneObject> _scratchObjects = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
     private static readonly BehaviourOrder OrderComparer = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
+
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+    private void Return(List<Component> list) { list.Clear(); _componentLists.Push(list); }
+    private List<Behaviour> RentBehaviours() => _behaviourLists.Count > 0 ? _behaviourLists.Pop() : new List<Behaviour>(16);
+    private void Return(List<Behaviour> list) { list.Clear(); _behaviourLists.Push(list); }
 
     public World()
     {
@@ -150,16 +157,14 @@ public sealed partial class World
         _batch.Clear();
         _scratchBehaviours.Sort(OrderComparer);
         // Copy: callbacks may start nested batches that reuse the scratch list.
-        var runCount = _scratchBehaviours.Count;
-        var run = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(runCount);
-        _scratchBehaviours.CopyTo(run);
+        var run = RentBehaviours();
+        run.AddRange(_scratchBehaviours);
         _scratchBehaviours.Clear();
         _batchDepth++;
         try
         {
-            for (var i = 0; i < runCount; i++)
+            foreach (var b in run)
             {
-                var b = run[i];
                 if (b.IsDestroyed || b.ObjectOrNull is not { ActiveInHierarchyField: true }) continue;
                 if (!b.CreatedRan)
                 {
@@ -173,7 +178,7 @@ public sealed partial class World
         finally
         {
             _batchDepth--;
-            System.Buffers.ArrayPool<Behaviour>.Shared.Return(run, clearArray: true);
+            Return(run);
         }
         if (_batch.Count > 0 && _batchDepth == 0) RunActivationBatch();
     }
@@ -259,29 +264,17 @@ public sealed partial class World
         {
             // Disable this object's behaviours first, then its children (hierarchy order).
             obj.ActiveInHierarchyField = false;
-            // Snapshots, because OnDisabled may add, remove or reparent; rented so that returning a
-            // pooled object to its pool allocates nothing.
-            var components = obj.ComponentList;
-            var count = components.Count;
-            var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-            try
-            {
-                components.CopyTo(snapshot);
-                for (var i = 0; i < count; i++)
-                    if (snapshot[i] is Behaviour b && b.IsEnabledRunning) DisableNow(b);
-            }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
-            var children = obj.Transform.ChildList;
-            var childCount = children.Count;
-            if (childCount == 0) return;
-            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
-            try
-            {
-                children.CopyTo(kids);
-                for (var i = 0; i < childCount; i++)
-                    if (kids[i].SceneObject.ActiveInHierarchyField) SetActiveRecursive(kids[i].SceneObject, false);
-            }
-            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+            // Callbacks may add or remove components and children: walk copies (pooled, so pools
+            // that toggle objects every night allocate nothing).
+            var comps = RentComponents();
+            comps.AddRange(obj.ComponentList);
+            foreach (var c in comps)
+                if (c is Behaviour b && b.IsEnabledRunning) DisableNow(b);
+            comps.Clear();
+            foreach (var child in obj.Transform.ChildList) comps.Add(child);
+            foreach (var child in comps)
+                if (child.SceneObject.ActiveInHierarchyField) SetActiveRecursive(child.SceneObject, false);
+            Return(comps);
             return;
         }
         if (active && !obj.ActiveInHierarchyField && obj.ActiveSelf)

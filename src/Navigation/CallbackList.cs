@@ -1,0 +1,42 @@
+namespace Navigation;
+
+/// <summary>
+/// Handlers without arguments. Unlike a multicast delegate, adding and removing one allocates nothing,
+/// which matters for the singleton's lists: every twin subscribes, and twins come and go during play.
+/// </summary>
+internal sealed class CallbackList
+{
+    private readonly List<Action> _handlers = new();
+    private Action[] _snapshot = new Action[8];
+
+    public int Count => _handlers.Count;
+
+    public void Add(Action? handler)
+    {
+        if (handler is not null) _handlers.Add(handler);
+    }
+
+    public void Remove(Action? handler)
+    {
+        if (handler is null) return;
+        // The latest registration goes first, as a delegate's removal does.
+        var i = _handlers.LastIndexOf(handler);
+        if (i >= 0) _handlers.RemoveAt(i);
+    }
+
+    /// <summary>Calls every handler registered when the call starts; one that throws is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        var n = _handlers.Count;
+        if (n == 0) return;
+        if (_snapshot.Length < n) _snapshot = new Action[Math.Max(n, _snapshot.Length * 2)];
+        _handlers.CopyTo(_snapshot);
+        for (var i = 0; i < n; i++)
+        {
+            var h = _snapshot[i];
+            _snapshot[i] = null!;
+            try { h(); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using Engine.Rendering;
+
+namespace Navigation;
+
+/// <summary>
+/// The hidden-world twin of a unit's agent. While the unit moves it is an engine agent and plans the
+/// path; once the unit has stood still for a while it becomes a carving obstacle so the other twins
+/// plan around it, and it retries a path now and then to see whether it may move on.
+/// </summary>
+[DisallowMultiple]
+public class HiddenNavMeshAgent : CustomBehaviour
+{
+    public const float posSamplingModifier = 2.0f;
+    public const float destSamplingModifier = 6.0f;
+
+    [DoNotCopy] private bool subscribed;
+    [DoNotCopy] private Vector3 lastPosition;
+    [DoNotCopy] private Vector3? destination;
+    [DoNotCopy] private float timer;
+    [DoNotCopy] private bool isBlocking;
+    [DoNotCopy] private CustomNavMeshAgent? customAgent;
+    [DoNotCopy] private SceneObject? customAgentSceneObject;
+    [DoNotCopy] private NavAgent? _agent;
+    [DoNotCopy] private NavObstacle? _obstacle;
+    [DoNotCopy] private MeshFilter? _filter;
+    [DoNotCopy] private MeshRenderer? _renderer;
+    [DoNotCopy] private float surfaceAgentRadius;
+    [DoNotCopy] private readonly NavPath _retryPath = new();
+    // Handlers kept as fields so that unsubscribing removes exactly what was added.
+    [DoNotCopy] private Action? _updateAgent, _updateMesh, _updatePosition, _updateParent, _updateRotation, _updateScale, _updateVisibility;
+
+    public CustomNavMeshAgent? CustomAgent => EngineObject.IsAlive(customAgent) ? customAgent : null;
+
+    /// <summary>The engine agent on the twin's object, created on first use.</summary>
+    public NavAgent NavMeshAgent
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_agent)) return _agent!;
+            _agent = GetComponent<NavAgent>() ?? SceneObject.AddComponent<NavAgent>();
+            return _agent;
+        }
+    }
+
+    /// <summary>The carving engine obstacle on the twin's object, created on first use.</summary>
+    public NavObstacle NavMeshObstacle
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_obstacle)) return _obstacle!;
+            _obstacle = GetComponent<NavObstacle>();
+            if (_obstacle is null)
+            {
+                _obstacle = SceneObject.AddComponent<NavObstacle>();
+                _obstacle.Enabled = false;
+                _obstacle.Carving = true;
+            }
+            return _obstacle;
+        }
+    }
+
+    private bool AgentOn => EngineObject.IsAlive(_agent) && _agent!.IsActiveAndEnabled;
+
+    public Vector3 Velocity
+    {
+        get => AgentOn ? _agent!.Velocity : Vector3.Zero;
+        set
+        {
+            if (value.LengthSquared() > 0f && isBlocking) IsBlocking = false;
+            if (AgentOn) _agent!.Velocity = value;
+        }
+    }
+
+    public Vector3 DesiredVelocity => AgentOn ? _agent!.DesiredVelocity : Vector3.Zero;
+    public bool HasPath => AgentOn && _agent!.HasPath;
+    public ReadOnlySpan<Vector3> Path => AgentOn ? _agent!.Corners : ReadOnlySpan<Vector3>.Empty;
+    public Vector3 Destination => AgentOn ? _agent!.Destination : Transform.Position;
+    public float RemainingDistance => AgentOn ? _agent!.RemainingDistance : float.PositiveInfinity;
+
+    /// <summary>The stored destination in hidden-world coordinates; null after a path reset.</summary>
+    public Vector3? StoredDestination => destination;
+
+    public bool IsBlocking
+    {
+        get => isBlocking;
+        set
+        {
+            if (value == isBlocking) return;
+            timer = 0f;
+            if (value) SwitchToObstacle();
+            else
+            {
+                SwitchToAgent();
+                if (destination is { } d) NavMeshAgent.GoTo(d);
+            }
+        }
+    }
+
+    public bool SetDestination(Vector3 target)
+    {
+        // A twin put away with its unit (dead or pooled) has nowhere to go.
+        if (!IsActiveAndEnabled) return false;
+        SwitchToAgent();
+        destination = target;
+        return NavMeshAgent.GoTo(target);
+    }
+
+    public void ResetPath()
+    {
+        destination = null;
+        if (AgentOn) _agent!.ClearPath();
+    }
+
+    public bool IsLinkedWith(CustomNavMeshAgent agent) => customAgent == agent && EngineObject.IsAlive(agent);
+
+    public void LinkWithCustomAgent(CustomNavMeshAgent agent)
+    {
+        customAgent = agent;
+        customAgentSceneObject = agent.SceneObject;
+        UpdateAgent();
+        UpdateMesh();
+        UpdateVisibility();
+        UpdateParent();
+        UpdatePosition();
+        UpdateRotation();
+        UpdateScale();
+        TrySubscribe();
+    }
+
+    public void SwitchToAgent()
+    {
+        isBlocking = false;
+        // The hole goes first, so the agent enabled on the same spot finds ground under it.
+        NavMeshObstacle.Enabled = false;
+        NavMeshAgent.Enabled = true;
+        timer = 0f;
+        SetMaterial(CustomNavMesh.HiddenAgentMaterial);
+    }
+
+    public void SwitchToObstacle()
+    {
+        isBlocking = true;
+        NavMeshAgent.Enabled = false;
+        NavMeshObstacle.Enabled = true;
+        timer = 0f;
+        SetMaterial(CustomNavMesh.HiddenBlockingAgentMaterial);
+    }
+
+    private void SetMaterial(Material m)
+    {
+        if (EngineObject.IsAlive(_renderer)) _renderer!.Material = m;
+    }
+
+    // ---- synchronisation ------------------------------------------------------------------------
+
+    public void UpdateAgent()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        var agent = NavMeshAgent;
+        CustomNavMeshAgent.TransferAgentValues(c, agent);
+        agent.BaseOffset = c.BaseOffset;
+        var obstacle = NavMeshObstacle;
+        obstacle.CarvingMoveThreshold = c.CarvingMoveThreshold;
+        obstacle.CarvingTimeToStationary = c.CarvingTimeToStationary;
+        obstacle.CarveOnlyStationary = c.CarveOnlyStationary;
+    }
+
+    public void UpdateMesh()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        float h = c.Height, r = c.Radius, b = c.BaseOffset;
+        var s = c.Transform.LocalScale;
+        var wide = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        var obstacle = NavMeshObstacle;
+        if (h * MathF.Abs(s.Y) * 0.5f < r * wide)
+        {
+            obstacle.Shape = NavObstacleShape.Box;
+            obstacle.Size = new Vector3(2 * r, h, 2 * r);
+        }
+        else
+        {
+            obstacle.Shape = NavObstacleShape.Capsule;
+            obstacle.Height = h;
+            obstacle.Radius = r;
+        }
+        var a = h * 0.5f - b;
+        if (a != 0f) obstacle.Center = new Vector3(0, a, 0);
+
+        Mesh? mesh;
+        if (AgentOn) mesh = PrimitiveMeshes.CreateScaledMesh(PrimitiveMeshes.Cylinder, new Vector3(2 * r, h * 0.5f, 2 * r));
+        else if (obstacle.Shape == NavObstacleShape.Box) mesh = PrimitiveMeshes.CreateScaledMesh(PrimitiveMeshes.Cube, new Vector3(2 * r, h, 2 * r));
+        else mesh = PrimitiveMeshes.CreateScaledMesh(PrimitiveMeshes.Capsule, new Vector3(2 * r, h * 0.5f, 2 * r));
+        if (a != 0f) mesh = PrimitiveMeshes.Offset(mesh, new Vector3(0, a, 0));
+        EnsureFilter().SharedMesh = mesh;
+    }
+
+    public void UpdateVisibility()
+    {
+        if (CustomAgent is null) return;
+        EnsureRenderer().Enabled = CustomNavMesh.RenderHidden;
+    }
+
+    public void UpdateParent()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        if (Transform.Parent != c.Transform.Parent) Transform.SetParent(c.Transform.Parent, worldPositionStays: true);
+    }
+
+    public void UpdatePosition()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        Transform.Position = c.Transform.Position + CustomNavMesh.HiddenTranslation;
+    }
+
+    public void UpdateRotation()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        Transform.Rotation = c.Transform.Rotation;
+    }
+
+    public void UpdateScale()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        UpdatePosition();
+        var s = c.Transform.LocalScale;
+        var m = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        var wanted = new Vector3(m, s.Y, m);
+        if (NavigationLayer.ApproximatelyEqual(Transform.LocalScale, wanted)) return;
+        Transform.LocalScale = wanted;
+        UpdateMesh();
+    }
+
+    public void TrySubscribe()
+    {
+        var c = CustomAgent;
+        if (subscribed || c is null) return;
+        subscribed = true;
+        _updateAgent ??= UpdateAgent;
+        _updateMesh ??= UpdateMesh;
+        _updatePosition ??= UpdatePosition;
+        _updateParent ??= UpdateParent;
+        _updateRotation ??= UpdateRotation;
+        _updateScale ??= UpdateScale;
+        _updateVisibility ??= UpdateVisibility;
+        c.onChange += _updateAgent;
+        c.onAgentMeshChange += _updateMesh;
+        c.onAgentPositionChange += _updatePosition;
+        c.onParentChange += _updateParent;
+        c.onRotationChange += _updateRotation;
+        c.onScaleChange += _updateScale;
+        CustomNavMesh.onRenderHiddenUpdate += _updateVisibility;
+        CustomNavMesh.onHiddenTranslationUpdate += _updatePosition;
+    }
+
+    public void TryUnsubscribe()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        if (customAgent is { } c)
+        {
+            c.onChange -= _updateAgent;
+            c.onAgentMeshChange -= _updateMesh;
+            c.onAgentPositionChange -= _updatePosition;
+            c.onParentChange -= _updateParent;
+            c.onRotationChange -= _updateRotation;
+            c.onScaleChange -= _updateScale;
+        }
+        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
+    }
+
+    private MeshFilter EnsureFilter()
+    {
+        if (EngineObject.IsAlive(_filter)) return _filter!;
+        return _filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+    }
+
+    private MeshRenderer EnsureRenderer()
+    {
+        if (EngineObject.IsAlive(_renderer)) return _renderer!;
+        _renderer = GetComponent<MeshRenderer>();
+        if (_renderer is null)
+        {
+            _renderer = SceneObject.AddComponent<MeshRenderer>();
+            _renderer.Material = CustomNavMesh.HiddenAgentMaterial;
+            _renderer.CastShadows = false;
+            _renderer.Enabled = CustomNavMesh.RenderHidden;
+        }
+        return _renderer;
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    protected override void OnCustomEnable()
+    {
+        EnsureFilter();
+        EnsureRenderer();
+        NavMeshObstacle.Enabled = false;
+        NavMeshAgent.Enabled = false;
+        isBlocking = false;
+        timer = 0f;
+        lastPosition = Transform.Position;
+    }
+
+    protected override void OnCustomStart()
+    {
+        if (!NavMeshObstacle.Enabled)
+        {
+            NavMeshAgent.Enabled = true;
+            UpdateMesh();
+        }
+        TrySubscribe();
+    }
+
+    protected override void OnCustomUpdate()
+    {
+        var c = CustomAgent;
+        if (c is null) return;
+        var dt = Time.DeltaTime;
+        var t = CustomNavMesh.HiddenTranslation;
+        var unit = c.Transform.Position + t;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(unit.X, p.Y, unit.Z);
+        p = Transform.Position;
+        if (!(dt > 0f)) return;
+        var speed = Vector3.Distance(p, lastPosition) / dt;
+        if (isBlocking)
+        {
+            if (c.UnblockAtSpeed && speed > c.UnblockSpeedThreshold) IsBlocking = false;
+            else if (c.UnblockAfterDuration)
+            {
+                if (timer >= c.TimeToUnblock)
+                {
+                    timer = 0f;
+                    TryUnblock();
+                }
+                else timer += dt;
+            }
+        }
+        if (!isBlocking && c.BlockAfterDuration)
+        {
+            if (timer >= c.TimeToBlock) IsBlocking = true;
+            else if (speed > c.BlockSpeedThreshold) timer = 0f;
+            else timer += dt;
+        }
+        lastPosition = Transform.Position;
+    }
+
+    /// <summary>Retries a path from where the twin stands; moves on only when it would end clearly closer to the goal.</summary>
+    private void TryUnblock()
+    {
+        var c = CustomAgent;
+        if (c is null || destination is not { } dest) return;
+        if (surfaceAgentRadius == 0f) surfaceAgentRadius = NavMeshExtensions.GetAgentTypeRadius(c.AgentTypeID);
+        var filter = new NavQueryFilter(c.AgentTypeID, NavigationWorld.AllAreas);
+        var foot = Transform.Position - new Vector3(0, c.Height * 0.5f * Transform.LocalScale.Y, 0);
+        // Sampled where the twin stands on the grid (its base offset below it), so the search radius
+        // is spent across the ground and not on the height the twin floats at.
+        var ground = Transform.Position - new Vector3(0, NavMeshAgent.BaseOffset, 0);
+        if (!NavQuery.FindNearest(ground, out var from, surfaceAgentRadius + c.Radius * posSamplingModifier, filter)) return;
+        if (!NavQuery.FindNearest(dest, out var to, surfaceAgentRadius + c.Radius * destSamplingModifier, filter)) return;
+        if (!NavQuery.FindPath(from.Position, to.Position, filter, _retryPath) || _retryPath.CornerCount == 0) return;
+        var e = Vector3.Distance(_retryPath.CornerSpan[^1], dest);
+        var here = Vector3.Distance(foot, dest);
+        if (e + c.DistanceReductionThreshold < here)
+        {
+            SwitchToAgent();
+            NavMeshAgent.FollowPath(_retryPath);
+        }
+    }
+
+    protected override void OnCustomDestroy() => TryUnsubscribe();
+}
