@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Engine;
+using App.Demo;
+using Engine.Audio;
 using Engine.Desktop;
 using Game.Scenes;
 
@@ -15,10 +17,11 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log (default: $XDG_DATA_HOME/nightkeep or ~/.local/share/nightkeep)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (with --frames)." };
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
+        var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug,
+            headless, frames, seed, dataDir, screenshot, debug, demo,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -26,11 +29,12 @@ public static class Program
             result.GetValue(seed),
             result.GetValue(dataDir),
             result.GetValue(screenshot),
-            result.GetValue(debug))));
+            result.GetValue(debug),
+            result.GetValue(demo))));
         return root.Parse(args).Invoke();
     }
 
-    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug);
+    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false);
 
     public static int Run(RunOptions o)
     {
@@ -54,18 +58,26 @@ public static class Program
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);
+            Synth.RegisterAll();
+            var first = GameScenes.Loading;
+            if (o.Demo)
+            {
+                DemoScene.Register(world.Scenes);
+                first = DemoScene.BuildIndex;
+            }
 
             if (o.Headless)
             {
-                world.Scenes.LoadNow(GameScenes.Loading);
+                world.Scenes.LoadNow(first);
                 var count = o.Frames > 0 ? o.Frames : 600;
                 for (var i = 0; i < count && !Application.QuitRequested; i++) loop.RunFrame(1f / 60f);
                 return 0;
             }
 
-            world.Scenes.LoadNow(GameScenes.Loading);
+            // The first scene loads once the window and the sound device are up, so what it starts is heard.
             return DesktopHost.Run(loop, new DesktopOptions
             {
+                OnOpened = _ => world.Scenes.LoadNow(first),
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
                 ScreenshotPath = o.Screenshot,
             });

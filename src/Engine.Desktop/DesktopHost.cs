@@ -1,3 +1,7 @@
+using Engine.Audio;
+using Engine.Desktop.Ui;
+using Raylib_cs;
+
 namespace Engine.Desktop;
 
 /// <summary>What the desktop window is asked to do.</summary>
@@ -9,6 +13,10 @@ public sealed record DesktopOptions
     /// <summary>Render this many frames, save <see cref="ScreenshotPath"/> and exit (0: run until closed).</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Called once the window and GL are up, before the first frame (scene set-up that needs the renderer).</summary>
+    public Action<SceneRenderer>? OnOpened { get; init; }
+    /// <summary>Called after each frame with its number (benchmarks measure through it).</summary>
+    public Action<long>? AfterFrame { get; init; }
 }
 
 /// <summary>Runs the frame loop in a native window.</summary>
@@ -27,7 +35,91 @@ public static class DesktopHost
             Console.Error.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under xvfb-run -a.");
             return 2;
         }
-        Console.Error.WriteLine("The desktop window is not built yet; use --headless.");
-        return 2;
+        if (options.ScreenshotPath is { } shot)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
+            if (dir is not null && !Directory.Exists(dir))
+            {
+                Console.Error.WriteLine($"Cannot save the screenshot: the folder '{dir}' does not exist.");
+                return 2;
+            }
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable GL driver?). Run with --headless.");
+            return 2;
+        }
+        // Escape belongs to the game (it opens the settings), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var world = loop.World;
+        var renderer = new SceneRenderer();
+        var audio = new RaylibAudioBackend();
+        var exit = 0;
+        try
+        {
+            renderer.Load();
+            world.AddModule(renderer);
+            audio.Open();
+            world.GetModule<AudioModule>().Backend = audio;
+            loop.InputSource = new RaylibInput();
+            try { UiPainter.Load(Path.Combine(Application.ContentPath, "fonts")); }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            options.OnOpened?.Invoke(renderer);
+
+            var fps = -1;
+            long frame = 0;
+            while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+            {
+                if (Application.TargetFrameRate != fps)
+                {
+                    fps = Application.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, fps));
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                    (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    Raylib.ToggleBorderlessWindowed();
+
+                Raylib.BeginDrawing();
+                try { loop.RunFrame(Raylib.GetFrameTime()); }
+                catch (Exception e) { Log.Exception(e); }
+                frame++;
+                var last = options.Frames > 0 && frame >= options.Frames;
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path)) exit = 1;
+                Raylib.EndDrawing();
+                options.AfterFrame?.Invoke(frame);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            UiPainter.Unload();
+            world.GetModule<AudioModule>().Backend = SilentAudioBackend.Instance;
+            audio.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Writes the last frame (UI included) as a PNG at the full path given.</summary>
+    private static bool SaveScreenshot(SceneRenderer renderer, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var image = Raylib.LoadImageFromTexture(renderer.FinalTarget.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Console.Error.WriteLine($"Saved {full}");
+        else Console.Error.WriteLine($"Could not write the screenshot to {full}.");
+        return ok;
     }
 }

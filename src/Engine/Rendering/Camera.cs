@@ -34,9 +34,35 @@ public class Camera : Behaviour
     public float Depth;
     /// <summary>When set, the camera renders into this texture instead of the screen (the backend owns the pixels).</summary>
     public RenderTexture? TargetTexture;
+    /// <summary>Values of the full-screen colour pass for this camera (before globals and defaults); null uses globals and defaults.</summary>
+    public Material? PostProcessMaterial;
 
     [DoNotCopy] private static Camera? _main;
     [DoNotCopy] private readonly World _world = World.Current;
+
+    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
+    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
+
+    /// <summary>
+    /// Asks the backend to draw this camera into its <see cref="TargetTexture"/> this frame, also while
+    /// the camera is switched off (a preview that is refreshed only on request). Without a target it does nothing.
+    /// </summary>
+    public void Render()
+    {
+        if (TargetTexture is not null) RenderRegistry.Current.RequestRender(this);
+    }
+
+    /// <summary>World to camera space as the camera sees it (left-handed: +Z ahead, +X right, +Y up).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
+        }
+    }
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
     public static Camera? Main
@@ -121,6 +147,11 @@ public class Light : Behaviour
     public float Intensity = 1f;
     public float Range = 10f;
     public bool CastShadows = true;
+
+    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
+    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
 }
 
 /// <summary>Scene-wide rendering settings: ambient light, fog and the shadow distance.</summary>

@@ -113,6 +113,23 @@ public class MeshRenderer : Behaviour
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
     [DoNotCopy] private MaterialPropertyBlock?[] _blocks = [];
+    [DoNotCopy] private MeshFilter? _filter;
+    [DoNotCopy] internal int RegistryIndex = -1;
+
+    /// <summary>The mesh of this object's filter (null when it has none).</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
+            return _filter?.SharedMesh;
+        }
+    }
+
+    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
+    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+
+    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
 
     public Material Material
     {

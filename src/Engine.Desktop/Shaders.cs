@@ -1,0 +1,238 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The GLSL 330 programs, kept in code so a missing file can never stop the game from drawing.
+/// Matrices arrive in the renderer's right-handed GL view space (the world's forward is flipped).
+/// </summary>
+internal static class Shaders
+{
+    /// <summary>Per-instance values ride in the model matrix's unused bottom row: x = hit shine, y = 1 when the object ignores shadows.</summary>
+    private const string LitVertexBody = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec4 fragColor;
+        out vec4 fragLightPos;
+        out vec2 fragExtra;
+        void main()
+        {
+            mat4 m = MODEL;
+            vec2 extra = vec2(m[0][3], m[1][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragColor = vertexColor;
+            fragLightPos = lightVP * world;
+            fragExtra = extra;
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    // One fixed place for the per-instance matrix in every program: the instance divisor stays set in a
+    // mesh's vertex array after an instanced draw, and must never land on another program's colours or normals.
+    private const string InstanceAttribute = "layout(location = 9) in mat4 instanceTransform;";
+
+    public const string LitVertexInstanced = "#version 330\n" + InstanceAttribute + "\n#define MODEL instanceTransform\n" + LitVertexBody;
+
+    public const string LitVertexSingle = "#version 330\nuniform mat4 matModel;\nuniform vec2 drawExtra;\n#define MODEL (matModel + mat4(vec4(0,0,0,drawExtra.x), vec4(0,0,0,drawExtra.y), vec4(0), vec4(0)))\n" + LitVertexBody;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragColor;
+        in vec4 fragLightPos;
+        in vec2 fragExtra;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;      // start, end, enabled, unused
+        uniform vec4 fogOffset;
+        uniform vec4 fogAxis;
+        uniform float fogScale;
+        uniform float shadowsOn;
+        uniform float shadowTexel;
+        uniform sampler2D shadowMap;
+        uniform vec4 shineColor;
+        out vec4 finalColor;
+
+        float lit(vec3 n, float ndl)
+        {
+            if (shadowsOn < 0.5 || fragExtra.y > 0.5 || ndl <= 0.0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = mix(0.0035, 0.0008, ndl);
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            return sum / 9.0;
+        }
+
+        void main()
+        {
+            // The face normal from screen-space derivatives: flat shading without splitting vertices.
+            // Back faces are culled, so the visible side is the one that faces the camera.
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (dot(n, camPos - fragPos) < 0.0) n = -n;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 base = fragColor.rgb * colDiffuse.rgb;
+            vec3 c = base * (hemi + sunColor * ndl * lit(n, ndl));
+            c = mix(c, shineColor.rgb, clamp(fragExtra.x, 0.0, 1.0));
+
+            float d = length(fragPos - camPos);
+            float fog = fogParams.z * clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            if (fogScale > 0.0)
+            {
+                vec3 axis = dot(fogAxis.xyz, fogAxis.xyz) > 0.0 ? normalize(fogAxis.xyz) : vec3(0.0, 1.0, 0.0);
+                float h = dot(fragPos - fogOffset.xyz, axis);
+                float hf = clamp(1.0 - h * fogScale, 0.0, 1.0) * clamp(d / max(fogParams.y, 0.001), 0.0, 1.0);
+                fog = 1.0 - (1.0 - fog) * (1.0 - hf);
+            }
+            c = mix(c, fogColor, fog);
+            finalColor = vec4(c, fragColor.a * colDiffuse.a);
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 9) in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            gl_Position = matProjection * matView * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthVertexSingle = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        void main() { gl_Position = matProjection * matView * matModel * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The sky sits at the far plane, so it is only shaded where nothing else was drawn.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 invViewProj;
+        uniform vec2 screenSize;
+        uniform vec3 camPos;
+        uniform vec4 topColor;
+        uniform vec4 bottomColor;
+        uniform vec3 skyUp;
+        uniform float skyExp;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - camPos);
+            float t = clamp(dot(dir, normalize(skyUp)), 0.0, 1.0);
+            finalColor = vec4(mix(bottomColor.rgb, topColor.rgb, pow(t, max(skyExp, 0.01))), 1.0);
+        }
+        """;
+
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float _Intensity;
+        uniform float _Smoothness;
+        uniform float _Contrast;
+        uniform float _Saturation;
+        uniform float _Brightness;
+        uniform float _Tint;
+        uniform float _Temp;
+        uniform vec4 _VignetteColor;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+
+        // The frame is drawn off-screen, where the window's multisampling does not reach: smooth the
+        // stair-steps along edges here, by blending along the edge direction found from the luma.
+        vec3 smoothEdges(vec2 uv)
+        {
+            vec2 px = 1.0 / screenSize;
+            const vec3 luma = vec3(0.299, 0.587, 0.114);
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb, luma);
+            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * px).rgb, luma);
+            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb, luma);
+            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * px).rgb, luma);
+            float lM = dot(m, luma);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.03, lMax * 0.1)) return m;
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, -8.0, 8.0) * px;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = dot(b, luma);
+            return (lB < lMin || lB > lMax) ? a : b;
+        }
+
+        void main()
+        {
+            vec3 c = smoothEdges(fragTexCoord);
+            c *= _Brightness;
+            c = (c - 0.5) * _Contrast + 0.5;
+            float l = dot(c, vec3(0.299, 0.587, 0.114));
+            c = mix(vec3(l), c, _Saturation);
+            // Temperature warms towards amber or cools towards blue; tint pushes green against magenta.
+            c += vec3(0.08, 0.0, -0.08) * _Temp + vec3(-0.03, 0.06, -0.03) * _Tint;
+            vec2 d = (fragTexCoord - 0.5) * vec2(screenSize.x / screenSize.y, 1.0);
+            float r = length(d) / length(vec2(screenSize.x / screenSize.y, 1.0) * 0.5);
+            float edge = 1.0 - _Intensity * 0.55;
+            float v = smoothstep(edge, edge + max(_Smoothness, 0.001) * 2.5, r) * _Intensity;
+            c = mix(c, _VignetteColor.rgb, clamp(v, 0.0, 1.0) * _VignetteColor.a);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

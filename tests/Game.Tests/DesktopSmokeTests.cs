@@ -1,0 +1,196 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using App.Demo;
+using Engine;
+using Engine.Desktop;
+using Engine.Rendering;
+
+namespace Game.Tests;
+
+/// <summary>A fact that only runs where a window can be opened (an X server or xvfb-run).</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (!DesktopHost.HasDisplay()) Skip = "No DISPLAY or WAYLAND_DISPLAY: run the tests under xvfb-run -a to open the window.";
+    }
+}
+
+/// <summary>
+/// The real window runs in its own process: one global GL window and a native crash must never take
+/// the test host down with it.
+/// </summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("nightkeep-smoke-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int ExitCode, string Errors) RunGame(bool withDisplay, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "nightkeep.dll");
+        Assert.True(File.Exists(dll), $"nightkeep.dll not found next to the tests ({dll}).");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            WorkingDirectory = _dir,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
+        // Keep the player's real data directory out of reach whatever the flags do.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg");
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not exit after its frames.");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    [NeedsDisplayFact]
+    public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
+    {
+        var png = Path.Combine(_dir, "shots", "demo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "30");
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(png), errors);
+
+        var image = Png.Read(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+            distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
+        Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+
+        // The red flag stands right of centre (+X); the drawn pixel must be where the engine's projection says.
+        var flag = ProjectDemoObject("Flag");
+        Assert.True(flag.X > 640f);
+        var (r, g, b) = image.At((int)flag.X, image.Height - 1 - (int)flag.Y);
+        Assert.True(r > 150 && r > g * 2 && r > b * 2, $"Expected the red flag at {flag}, found ({r}, {g}, {b}).");
+    }
+
+    [NeedsDisplayFact]
+    public void A_screenshot_into_a_missing_folder_is_refused_before_the_window_opens()
+    {
+        var png = Path.Combine(_dir, "no such folder", "x.png");
+        var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "2");
+        Assert.Equal(2, code);
+        Assert.Contains("does not exist", errors);
+        Assert.False(File.Exists(png));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_how_to_run_and_exits_2()
+    {
+        var (code, errors) = RunGame(false, "--demo", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", errors);
+        Assert.Contains("xvfb-run", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    private static Vector2Like ProjectDemoObject(string name)
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        DemoScene.Register(host.World.Scenes);
+        host.LoadScene(DemoScene.BuildIndex);
+        host.Step();
+        var target = SceneObject.Find(name)!;
+        var p = Camera.Main!.WorldToScreenPoint(target.Transform.Position);
+        return new Vector2Like(p.X, p.Y);
+    }
+
+    private readonly record struct Vector2Like(float X, float Y);
+
+    /// <summary>Just enough PNG reading for 8-bit RGB and RGBA images.</summary>
+    private sealed record Png(int Width, int Height, byte[] Pixels)
+    {
+        public (int R, int G, int B) At(int x, int y)
+        {
+            var i = (y * Width + x) * 4;
+            return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
+        }
+
+        public static Png Read(byte[] data)
+        {
+            var pos = 8;
+            int w = 0, h = 0, channels = 0;
+            using var idat = new MemoryStream();
+            while (pos + 8 <= data.Length)
+            {
+                var len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+                var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+                var body = data.AsSpan(pos + 8, len);
+                if (type == "IHDR")
+                {
+                    w = BinaryPrimitives.ReadInt32BigEndian(body);
+                    h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                    Assert.Equal(8, body[8]);
+                    channels = body[9] switch { 6 => 4, 2 => 3, _ => throw new NotSupportedException($"PNG colour type {body[9]}") };
+                }
+                else if (type == "IDAT") idat.Write(body);
+                pos += 12 + len;
+            }
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            using var raw = new MemoryStream();
+            z.CopyTo(raw);
+            var bytes = raw.ToArray();
+            var stride = w * channels;
+            var cur = new byte[stride];
+            var prev = new byte[stride];
+            var pixels = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+            {
+                var filter = bytes[y * (stride + 1)];
+                Array.Copy(bytes, y * (stride + 1) + 1, cur, 0, stride);
+                for (var i = 0; i < stride; i++)
+                {
+                    int a = i >= channels ? cur[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                    cur[i] = (byte)(cur[i] + filter switch
+                    {
+                        1 => a,
+                        2 => b,
+                        3 => (a + b) / 2,
+                        4 => Paeth(a, b, c),
+                        _ => 0,
+                    });
+                }
+                for (var x = 0; x < w; x++)
+                {
+                    var o = (y * w + x) * 4;
+                    pixels[o] = cur[x * channels];
+                    pixels[o + 1] = cur[x * channels + 1];
+                    pixels[o + 2] = cur[x * channels + 2];
+                    pixels[o + 3] = channels == 4 ? cur[x * channels + 3] : (byte)255;
+                }
+                (prev, cur) = (cur, prev);
+            }
+            return new Png(w, h, pixels);
+        }
+
+        private static int Paeth(int a, int b, int c)
+        {
+            int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+            return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        }
+    }
+}
