@@ -52,8 +52,14 @@ public static class Program
 
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
+        FileSink? logFile = null;
         try
         {
+            logFile = new FileSink(Path.Combine(Application.DataPath, "nightkeep.log"));
+            Log.AddSink(logFile);
+            // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
+            PlatformServices.InstallForPlay();
+
             var world = new World();
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
@@ -84,6 +90,12 @@ public static class Program
         }
         finally
         {
+            PlatformServices.Shutdown();
+            if (logFile is not null)
+            {
+                Log.RemoveSink(logFile);
+                logFile.Dispose();
+            }
             Log.RemoveSink(stderr);
         }
     }

@@ -67,7 +67,11 @@ internal sealed unsafe class UiFonts : ITextMeasurer
 
     private static Font LoadOne(string path, int size, int[] codes)
     {
+        // A few wide glyphs (Cyrillic signs, arrows) overflow the atlas cell estimate and the loader
+        // warns once per glyph and size; they still render, so keep the console readable.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var f = Raylib.LoadFontEx(path, size, codes, codes.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsFontValid(f))
         {
             Log.Error($"UI font '{path}' could not be loaded at {size} px; using the built-in font.");

@@ -129,25 +129,3 @@ public sealed class Canvas : Behaviour
         return pixelsPerUnit > 0 && float.IsFinite(pixelsPerUnit);
     }
 }
-
-/// <summary>Turns its object to face the main camera after each frame's updates (world labels, bars, sprites).</summary>
-public sealed class Billboard : Behaviour
-{
-    /// <summary>Keep the object upright: turn about the world up axis only.</summary>
-    public bool YawOnly;
-
-    protected internal override void OnAfterUpdate()
-    {
-        var cam = Camera.Main;
-        if (cam is null) return;
-        if (!YawOnly)
-        {
-            Transform.Rotation = cam.Transform.Rotation;
-            return;
-        }
-        var f = cam.Transform.Forward;
-        f.Y = 0;
-        if (f.LengthSquared() < 1e-8f) return;
-        Transform.Rotation = Mathx.LookRotation(Vector3.Normalize(f));
-    }
-}

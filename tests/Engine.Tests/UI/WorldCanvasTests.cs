@@ -85,7 +85,7 @@ public class WorldCanvasTests
         host.Step();
         Assert.True(Mathx.Angle(cam.Transform.Rotation, label.Transform.Rotation) < 0.01f);
 
-        label.YawOnly = true;
+        label.KeepUpright = true;
         host.Step();
         Assert.Equal(45f, label.Transform.EulerAngles.Y, 1);
         Assert.Equal(0f, Mathx.DeltaAngle(0, label.Transform.EulerAngles.X), 1);
