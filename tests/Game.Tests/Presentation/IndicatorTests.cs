@@ -4,6 +4,7 @@ using Coins;
 using Engine;
 using Engine.Rendering;
 using Night;
+using Engine.UI;
 using Progress;
 using UI;
 
@@ -82,6 +83,7 @@ public sealed class IndicatorTests : IDisposable
         var visual = SceneObject.CreateChild(o, "Visual");
         var m = o.AddComponent<Indicator>();
         m.visual = visual;
+        m.enemyCount = visual.AddComponent<Label>();
         m.disableWhenTargetVisible = disableWhenVisible;
         m.rotate = rotate;
         return (m, visual);
@@ -93,8 +95,9 @@ public sealed class IndicatorTests : IDisposable
         MainCamera();
         var (marker, visual) = Marker(rotate: true);
         var target = new SceneObject("Portal");
-        marker.Initialization(target.Transform, 1, target, 0);
+        marker.Initialization(target.Transform, 12, target, 0);
         Assert.False(visual.ActiveSelf);
+        Assert.Equal("12", marker.enemyCount!.Text);
 
         target.Transform.Position = new Vector3(0, 0, 20);
         _host.Step();

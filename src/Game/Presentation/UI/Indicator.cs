@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Coins;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Night;
 
 namespace UI;
@@ -19,6 +21,7 @@ public class Indicator : Behaviour
     public bool hideOnNight;
     public bool hideOnMaxCoin;
     public SceneObject? visual;
+    public Label? enemyCount;
 
     public Vector3 screenCentre;
     public Vector3 screenBounds;
@@ -59,6 +62,7 @@ public class Indicator : Behaviour
         TargetObject = targetObject;
         visual?.SetActive(false);
         _coinMax = coinMax;
+        if (enemyCount is not null) enemyCount.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnUpdate()
