@@ -1,3 +1,4 @@
+using Engine;
 using Coins;
 using Progress;
 using WinLose;
@@ -107,5 +108,24 @@ public sealed class GiveCoinTests : IDisposable
         LosePanelUI.RaiseOpened();
         LosePanelUI.RaiseCloseWithoutReward();
         Assert.Equal(0, CoinData.PlayerCoinsCount);
+    }
+}
+
+public sealed class GiveCoinWithoutEffectTests : IDisposable
+{
+    private readonly CoinFlightFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Without_its_effect_the_payout_pays_at_once()
+    {
+        _f.Host.Step();
+        SceneObject.DestroyImmediate(_f.Effect.SceneObject);
+        PrefsKeys.NightCount.Write(2);
+        WinPanel.RaiseOpened();
+        WinPanel.RaiseClosedWithoutReward();
+        Assert.Equal(28, CoinData.PlayerCoinsCount);
+        Assert.Equal(0, GiveCoin.GonnaGiveCoinCount);
     }
 }

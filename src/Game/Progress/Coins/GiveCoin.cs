@@ -132,12 +132,13 @@ public class GiveCoin : Behaviour
 
     private void FlyThenPay(Func<int> amountAtArrival)
     {
-        if (effect is null || endPoint is null)
+        // Without a live effect and counter there is nothing to watch: pay without the show.
+        if (!IsAlive(effect) || !IsAlive(endPoint))
         {
             PayNow(amountAtArrival());
             return;
         }
-        effect.Effect(KingOnScreen(), endPoint.Position, FlightImages, () => PayNow(amountAtArrival()), useGlobalPos: true);
+        effect!.Effect(KingOnScreen(), endPoint!.Position, FlightImages, () => PayNow(amountAtArrival()), useGlobalPos: true);
     }
 
     private Vector2 KingOnScreen()
