@@ -42,7 +42,8 @@ public sealed partial class World
     private readonly List<(SceneObject obj, long dueTicks)> _delayedDestroy = new();
     private readonly List<SceneObject> _scratchObjects = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
-    private static readonly BehaviourOrder OrderComparer = new();
+    // A cached delegate: sorting through an IComparer wraps it in a fresh delegate on every call.
+    private static readonly Comparison<Behaviour> OrderComparer = new BehaviourOrder().Compare;
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
 
