@@ -50,24 +50,26 @@ public sealed class CoinDataTests : IDisposable
         Assert.Equal(7, CoinData.PlayerCoinsCount);
     }
 
-    public static TheoryData<string, Action> Operations => new()
-    {
-        { "add", () => CoinData.AddPlayerCoin(-5) },
-        { "subtract", () => CoinData.SubtractPlayerCoin(-5) },
-        { "set", () => CoinData.SetPlayerCoin(-1) },
-    };
+    public enum Operation { Add, Subtract, Set }
 
     [Theory]
-    [MemberData(nameof(Operations))]
-    public void Negative_amounts_are_refused_with_the_error_and_change_nothing(string name, Action operation)
+    [InlineData(Operation.Add, -5)]
+    [InlineData(Operation.Subtract, -5)]
+    [InlineData(Operation.Set, -1)]
+    [InlineData(Operation.Add, int.MinValue)]
+    public void Negative_amounts_are_refused_with_the_error_and_change_nothing(Operation operation, int amount)
     {
         CoinData.SetPlayerCoin(30);
         _updates = 0;
-        operation();
+        switch (operation)
+        {
+            case Operation.Add: CoinData.AddPlayerCoin(amount); break;
+            case Operation.Subtract: CoinData.SubtractPlayerCoin(amount); break;
+            default: CoinData.SetPlayerCoin(amount); break;
+        }
         Assert.Equal(30, CoinData.PlayerCoinsCount);
         Assert.Equal(0, _updates);
         Assert.Equal(["Count cannot be Negative"], _logs.Messages(LogLevel.Error));
-        Assert.NotNull(name);
     }
 
     [Fact]
