@@ -9,7 +9,6 @@ namespace Pools;
 /// The scene's pool of every allied and enemy unit. Spawners ask it by template; the pool is filled
 /// when the component is created, before any spawner's first request.
 /// </summary>
-[ExecutionOrder(-50)]
 public class UnitPool : Behaviour
 {
     private const int CopiesPerTemplate = 2;
