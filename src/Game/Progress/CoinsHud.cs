@@ -1,9 +1,8 @@
 using System.Numerics;
-using Coins;
 using Engine;
 using Engine.UI;
 
-namespace Progress;
+namespace Coins;
 
 /// <summary>Builds the coin counter of the game scene's screen canvas, with the payout and the flying-coin effect wired to it.</summary>
 public static class CoinsHud
