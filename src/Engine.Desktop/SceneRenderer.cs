@@ -190,6 +190,8 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
             Raylib.EndTextureMode();
         }
         registry.ClearOffscreenRequests();
+        // One camera may be asked for several textures in a frame (one per preview image).
+        CameraRenderQueue.Current.Drain(_drawQueued ??= DrawQueued);
         ReleaseDeadTargets();
 
         Raylib.BeginTextureMode(_sceneTarget);
@@ -245,6 +247,17 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
     }
 
     private readonly List<RenderTexture> _targets = new();
+    private Action<Camera, RenderTexture>? _drawQueued;
+
+    private void DrawQueued(Camera camera, RenderTexture tex)
+    {
+        if (tex.Width <= 0 || tex.Height <= 0) return;
+        var target = TargetFor(tex);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(camera.BackgroundColor));
+        DrawView(World.GetModule<RenderRegistry>(), camera, target, tex.Width, tex.Height, shadows: false);
+        Raylib.EndTextureMode();
+    }
 
     /// <summary>
     /// The GPU target of an engine render texture. Its <see cref="RenderTexture.BackendHandle"/> holds the

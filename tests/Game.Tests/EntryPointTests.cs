@@ -25,6 +25,9 @@ public sealed class EntryPointTests : IDisposable
         // The tutorial's state is class-wide: leave it empty rather than pointing into this test's scene.
         new SceneObject("NoTutorial").AddComponent<TutorialManager>().Initialize();
         TutorialManager.HardSetStep(0);
+        // The loading scene goes on to the game scene by itself; unload it so its class-wide
+        // subscriptions (the king's, the coin payout's) end with this test.
+        _host.World.Scenes.LoadNow(GameScenes.CutScene);
         Log.RemoveSink(_logs);
         _host.Dispose();
     }

@@ -42,7 +42,8 @@ public sealed partial class World
     private readonly List<(SceneObject obj, long dueTicks)> _delayedDestroy = new();
     private readonly List<SceneObject> _scratchObjects = new();
     private readonly List<Behaviour> _scratchBehaviours = new();
-    private static readonly BehaviourOrder OrderComparer = new();
+    // A cached delegate: sorting through an IComparer wraps it in a fresh delegate on every call.
+    private static readonly Comparison<Behaviour> OrderComparer = new BehaviourOrder().Compare;
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly Stack<List<Behaviour>> _behaviourLists = new();
 
@@ -129,8 +130,9 @@ public sealed partial class World
     internal void OnComponentAdded(Component component)
     {
         var obj = component.SceneObject;
-        if (obj.IsTemplate || !obj.ActiveInHierarchyField) return;
+        if (obj.IsTemplate) return;
         _orderDirty = true;
+        if (!obj.ActiveInHierarchyField) return;
         if (component is not Behaviour) return;
         BeginBatch();
         _batch.Add(component);
@@ -243,7 +245,8 @@ public sealed partial class World
         var parentActive = obj.Transform.ParentField?.SceneObject.ActiveInHierarchyField ?? true;
         var wanted = parentActive && obj.ActiveSelf;
         if (wanted == obj.ActiveInHierarchyField) return;
-        _orderDirty = true;
+        // Hierarchy numbers cover inactive objects too, so switching one on or off leaves them valid;
+        // renumbering the whole scene here made every pooled projectile's activation cost a scene walk.
         if (wanted)
         {
             BeginBatch();

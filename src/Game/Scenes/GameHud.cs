@@ -87,8 +87,9 @@ public sealed class GameHud
 
     private static (Label level, Image fill) BuildExperience(SceneObject root)
     {
-        var group = UiFactory.CreateElement(root, "Experience", new Vector2(0f, 1f), new Vector2(Margin, -Margin), new Vector2(470f, 110f));
-        group.Pivot = new Vector2(0f, 1f);
+        // Top-right: the coin counter holds the top-left corner.
+        var group = UiFactory.CreateElement(root, "Experience", new Vector2(1f, 1f), new Vector2(-Margin, -Margin), new Vector2(470f, 110f));
+        group.Pivot = new Vector2(1f, 1f);
         var barBack = UiFactory.CreateImage(group.SceneObject, "ExpBar", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(370f, 46f),
             SpriteNames.BarBackground, Shade);
         barBack.RectTransform.Pivot = new Vector2(0f, 0.5f);

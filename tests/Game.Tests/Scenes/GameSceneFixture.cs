@@ -13,8 +13,14 @@ public sealed class GameSceneFixture : IDisposable
     public HeadlessHost Host { get; }
     public CapturingSink Logs { get; } = new();
 
+    // The game reads its settings assets from the content folder copied beside the tests, as in play;
+    // the provider is this fixture's own, so no cached asset outlives it into other tests.
+    private readonly Engine.Resources.JsonAssetProvider _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
+
     public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false)
     {
+        // As the window's painter does at start-up: settings assets name these sprites.
+        Engine.UI.SpriteLibrary.Build(32);
         Host = new HeadlessHost();
         Host.Input.ScreenWidth = width;
         Host.Input.ScreenHeight = height;
@@ -38,6 +44,7 @@ public sealed class GameSceneFixture : IDisposable
         GameScenes.StartupNotice = null;
         LoadScene.HoldActivation = null;
         Host.World.Scenes.LoadNow(GameScenes.CutScene);
+        Engine.Resources.Assets.RemoveProvider(_content);
         Log.RemoveSink(Logs);
         Host.Dispose();
     }

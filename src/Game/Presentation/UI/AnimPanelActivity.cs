@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// The open and close animation every panel shares: the panel grows in with a little overshoot,
+/// its backdrop fades in, and closing plays it backwards before switching the panel off.
+/// </summary>
+public class AnimPanelActivity : Behaviour
+{
+    private const float ScaleSeconds = 0.3f;
+    private const float FadeSeconds = 0.2f;
+
+    public Transform? panel;
+    public Image? backImage;
+    public Button? closeButton;
+    /// <summary>Axes above 0 grow from and shrink to 0; the others stay at 1.</summary>
+    public Vector3 scaleAxis = Vector3.One;
+
+    private float _backAlpha;
+
+    public event Action? Opened;
+    public event Action? Closed;
+
+    public Button? CloseButton => closeButton;
+
+    public bool IsOpen => SceneObject.ActiveSelf && panel is not null && panel.SceneObject.ActiveSelf;
+
+    protected override void OnCreated()
+    {
+        closeButton?.Clicked.AddListener(Close);
+        if (backImage is not null) _backAlpha = backImage.Alpha;
+    }
+
+    protected override void OnDestroyed() => closeButton?.Clicked.RemoveListener(Close);
+
+    public void Open()
+    {
+        if (panel is null || IsOpen) return;
+        Opened?.Invoke();
+        SceneObject.SetActive(true);
+        panel.SceneObject.SetActive(true);
+        panel.LocalScale = Collapsed();
+        panel.TweenScale(Vector3.One, ScaleSeconds).SetEase(Ease.OutBack);
+        if (backImage is not null)
+        {
+            backImage.Alpha = 0f;
+            // Unscaled: panels open while the game is paused too.
+            backImage.TweenFade(_backAlpha, FadeSeconds).SetUnscaled();
+        }
+    }
+
+    /// <summary>Opens even while a close is still running: the close is finished first, switching the panel off, then it opens.</summary>
+    public void OpenWhenClosing()
+    {
+        if (panel is not null) Tweens.Complete(panel, withCallbacks: true);
+        Open();
+    }
+
+    public void Close()
+    {
+        if (panel is null) return;
+        Closed?.Invoke();
+        panel.LocalScale = Vector3.One;
+        backImage?.TweenFade(0f, FadeSeconds);
+        var closing = panel;
+        panel.TweenScale(Collapsed(), ScaleSeconds).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            closing.SceneObject.SetActive(false);
+            SceneObject.SetActive(false);
+        });
+    }
+
+    private Vector3 Collapsed() => new(scaleAxis.X > 0f ? 0f : 1f, scaleAxis.Y > 0f ? 0f : 1f, scaleAxis.Z > 0f ? 0f : 1f);
+}
