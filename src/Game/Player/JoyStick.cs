@@ -31,6 +31,8 @@ public class JoyStick : Behaviour
     public Transform? handle;
 
     private static Vector2 _move;
+    // The stick that last wrote the shared state; only it may clear that state when it goes.
+    private static JoyStick? _owner;
     private Vector3 _start;
 
     protected override void OnCreated()
@@ -48,8 +50,6 @@ public class JoyStick : Behaviour
         if (_Handle == handle) _Handle = null;
         if (ReferenceEquals(_owner, this)) { Mouse = false; _move = Vector2.Zero; }
     }
-
-    private static JoyStick? _owner;
 
     protected override void OnUpdate()
     {

@@ -276,4 +276,38 @@ public class GameSceneTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Advancing_the_level_announces_it_resets_the_night_count_and_reloads_the_game_scene_on_the_next_layout()
+    {
+        Engine.Persistence.Prefs.UseMemory();
+        Engine.Persistence.Prefs.SetInt(LevelManager.NightCountKey, 6);
+        using var f = new GameSceneFixture();
+        var manager = f.Host.World.FindFirst<LevelManager>()!;
+        var oldKing = f.King;
+        var heard = 0;
+        Action onNext = () => heard++;
+        LevelManager.OnNextLevel += onNext;
+        try
+        {
+            manager.NextLevel();
+            f.Host.StepSeconds(0.1f);
+            Assert.Equal(0, heard);
+            f.Host.StepSeconds(0.2f);
+            f.Host.Step();
+
+            Assert.Equal(1, heard);
+            Assert.Equal(1, LevelManager.CurrentLevel);
+            Assert.Equal(1, Engine.Persistence.Prefs.GetInt(LevelManager.NightCountKey));
+            Assert.True(oldKing.IsDestroyed);
+            Assert.Equal(GameScenes.Main, SceneManager.ActiveScene.BuildIndex);
+            // With one layout, the second level starts the first over.
+            Assert.NotNull(f.Host.World.FindFirst<global::Player.PlayerController>());
+        }
+        finally
+        {
+            LevelManager.OnNextLevel -= onNext;
+            Engine.Persistence.Prefs.UseMemory();
+        }
+    }
 }
