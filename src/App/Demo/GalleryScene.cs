@@ -46,14 +46,19 @@ public static class GalleryScene
         var spacing = group == PrefabLibrary.BuildingsGroup ? 7.5f : 2.6f;
         foreach (var o in placed)
         {
-            var name = o.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+            var name = NameOf(o);
             var canvas = UiFactory.CreateWorldCanvas("Label " + name, new Vector2(260, 44), 0.01f * spacing / 2.6f);
             canvas.Transform.Position = o.Transform.Position + new Vector3(0, 0.05f, -spacing * 0.32f);
             UiFactory.CreateImage(canvas.SceneObject, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 44), SpriteNames.BarBackground);
             UiFactory.CreateLabel(canvas.SceneObject, "Name", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 40), 26f, Color.White);
         }
-        if (focus is not null) CloseUp(placed.Where(o => o.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim() == focus).ToList(), group == PrefabLibrary.BuildingsGroup ? 4f : 1.6f);
+        if (focus is not null) CloseUp(placed.Where(o => IsCopyOf(o, focus)).ToList(), group == PrefabLibrary.BuildingsGroup ? 4f : 1.6f);
     }
+
+    private static string NameOf(SceneObject o) => o.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim();
+
+    // Variants placed for show carry a note after the template's name: "King (riding)".
+    private static bool IsCopyOf(SceneObject o, string template) => NameOf(o) == template || NameOf(o).StartsWith(template + " (", StringComparison.Ordinal);
 
     private static void CloseUp(List<SceneObject> models, float tall)
     {
