@@ -304,16 +304,19 @@ public static class Buildings
     {
         var (root, visual) = Shell("Portal", 4f);
         var ring = new ModelMesh();
+        // High enough that the lowest stone, stood on its end, sits on the base rather than through the ground.
+        const float centre = 2.15f;
         for (var i = 0; i < 12; i++)
         {
             var a = i * MathF.Tau / 12f;
-            ring.Box(new Vector3(0.7f, 0.55f, 0.6f), new Vector3(MathF.Cos(a) * 1.75f, 2f + MathF.Sin(a) * 1.75f, 0), i % 3 == 0 ? EnemyPurple : StoneDark,
+            ring.Box(new Vector3(0.7f, 0.55f, 0.6f), new Vector3(MathF.Cos(a) * 1.75f, centre + MathF.Sin(a) * 1.75f, 0), i % 3 == 0 ? EnemyPurple : StoneDark,
                 new Vector3(0, 0, a * Mathx.Rad2Deg));
-            if (i % 3 == 0) ring.Cone(0.1f, 0.45f, new Vector3(MathF.Cos(a) * 2.2f, 2f + MathF.Sin(a) * 2.2f, 0), Spike, new Vector3(0, 0, a * Mathx.Rad2Deg - 90f));
+            // No spike at the foot of the ring: it would stab down through the base into the ground.
+            if (i % 3 == 0 && MathF.Sin(a) > -0.5f) ring.Cone(0.1f, 0.45f, new Vector3(MathF.Cos(a) * 2.2f, centre + MathF.Sin(a) * 2.2f, 0), Spike, new Vector3(0, 0, a * Mathx.Rad2Deg - 90f));
         }
         ring.Box(new Vector3(4.6f, 0.4f, 1.4f), new Vector3(0, 0.2f, 0), StoneDark);
         ModelKit.Show(visual, ring, "PortalRing");
-        var disc = ModelKit.Part(visual, "Body", new Vector3(0, 2f, 0),
+        var disc = ModelKit.Part(visual, "Body", new Vector3(0, centre, 0),
             new ModelMesh().Tube(1.5f, 0.1f, Vector3.Zero, PortalGlow, new Vector3(90, 0, 0))
                 .Tube(0.9f, 0.14f, Vector3.Zero, PortalCore, new Vector3(90, 0, 0)));
         var rig = visual.AddComponent<Engine.Animation.AnimRig>();
