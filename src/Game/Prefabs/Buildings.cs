@@ -154,7 +154,8 @@ public static class Buildings
         var m = new ModelMesh()
             .Box(new Vector3(WallLength, 2.2f, 0.8f), new Vector3(0, 1.1f, 0), Stone)
             .Box(new Vector3(WallLength + 0.05f, 0.3f, 0.9f), new Vector3(0, 0.15f, 0), StoneDark)
-            .Box(new Vector3(WallLength + 0.02f, 0.12f, 0.84f), new Vector3(0, 1.2f, 0), StoneLight);
+            // A band that stands out from the face; a flush sliver of it read as a rendering seam.
+            .Box(new Vector3(WallLength + 0.02f, 0.2f, 0.92f), new Vector3(0, 1.2f, 0), StoneLight);
         for (var i = 0; i < 5; i++)
             m.Box(new Vector3(0.5f, 0.45f, 0.8f), new Vector3(-1.6f + i * 0.8f, 2.42f, 0), StoneLight);
         return m;
@@ -169,7 +170,8 @@ public static class Buildings
         for (var i = 0; i < 5; i++)
         {
             m.Box(new Vector3(0.55f, 0.6f, 1.0f), new Vector3(-1.6f + i * 0.8f, 3.2f, 0), Stone);
-            m.Cone(0.08f, 0.4f, new Vector3(-1.6f + i * 0.8f, 0.9f, 0.6f), Steel, new Vector3(70, 0, 0));
+            // Spikes big enough to read as the upgrade from the game camera.
+            m.Cone(0.12f, 0.6f, new Vector3(-1.6f + i * 0.8f, 0.9f, 0.75f), Steel, new Vector3(70, 0, 0));
         }
         m.Box(new Vector3(0.9f, 1.1f, 0.06f), new Vector3(0, 1.6f, 0.53f), AllyBlue);
         return m.Box(new Vector3(0.3f, 0.3f, 0.07f), new Vector3(0, 1.7f, 0.55f), AllyGold, new Vector3(0, 0, 45));
