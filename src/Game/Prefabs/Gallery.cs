@@ -83,6 +83,8 @@ public static class Gallery
                 rows.Add([bow, sword, riding, Place("HorsePickup")]);
                 // Turned away so the cape and the horse's length read.
                 riding.Name = "King (riding)";
+                bow.Name = "King (bow)";
+                sword.Name = "King (sword)";
                 break;
             }
             case PrefabLibrary.Allies:
