@@ -93,9 +93,11 @@ public static class Buildings
     /// <summary>The barrack kinds: one hall, the kind told apart by its banner colour and emblem.</summary>
     public static readonly (string kind, Color banner, Func<ModelMesh> emblem)[] BarrackKinds =
     [
+        // Banner colours a hue apart: the barracks share one shape, so the banners tell them apart from afar.
         ("Peasant", PeasantTrousers, () => WeaponMeshes.Pitchfork()),
-        ("Archer", AllyBlue, () => WeaponMeshes.Bow(WoodDark, AllyGold, 1.4f)),
-        ("SwordMan", AllyBlueDark, () => WeaponMeshes.Sword(Steel, AllyGold, 1f)),
+        // A bow is flat: turned so that its curve, not its edge, faces out of the wall.
+        ("Archer", AllyGold, () => WeaponMeshes.Bow(WoodDark, AllyGold, 1.4f).Turned(new Vector3(0, 0, 90))),
+        ("SwordMan", Cape, () => WeaponMeshes.Sword(Steel, AllyGold, 1f)),
         ("Cavalry", AllyWhite, () => WeaponMeshes.Lance(Steel, AllyBlue)),
         ("Mage", MageRobe, () => WeaponMeshes.Staff(AllyWhite, MageGlow, 1.1f)),
         ("Balista", Wood, () => WeaponMeshes.Spear(Steel, 1.2f)),
@@ -125,7 +127,7 @@ public static class Buildings
         ModelKit.Show(visual, m, "Barrack" + kind);
         // The emblem hangs over the door, larger than in a hand.
         var sign = ModelKit.Part(visual, "Emblem", new Vector3(0, 2.45f, 1.85f), emblem, new Vector3(-90, 0, 0));
-        sign.Transform.LocalScale = new Vector3(0.9f);
+        sign.Transform.LocalScale = new Vector3(1.1f);
         ModelKit.Child(root, "UnitDemo", new Vector3(2.8f, 0, 2.2f));
         return root;
     }
