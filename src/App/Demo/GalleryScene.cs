@@ -63,10 +63,20 @@ public static class GalleryScene
     private static void CloseUp(List<SceneObject> models, float tall)
     {
         if (models.Count == 0 || Camera.Main is not { } camera) return;
-        var min = models.Aggregate(new Vector3(float.MaxValue), (m, o) => Vector3.Min(m, o.Transform.Position));
-        var max = models.Aggregate(new Vector3(float.MinValue), (m, o) => Vector3.Max(m, o.Transform.Position));
-        var centre = (min + max) * 0.5f + new Vector3(0, tall * 0.5f, 0);
-        var reach = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f + tall * 1.2f;
+        // Framed on what is drawn, not on the roots: flyers hover well above theirs.
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var o in models)
+            foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.SceneObject.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
+                var toWorld = r.SceneObject.Transform.LocalToWorldMatrix;
+                min = Vector3.Min(min, Vector3.Transform(mesh.Bounds.Min, toWorld));
+                max = Vector3.Max(max, Vector3.Transform(mesh.Bounds.Max, toWorld));
+            }
+        if (min.X > max.X) return;
+        var centre = (min + max) * 0.5f;
+        var reach = MathF.Max(MathF.Max(max.X - min.X, max.Z - min.Z), (max.Y - min.Y) * 1.4f) * 0.5f + tall * 0.4f;
         var distance = reach / MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad);
         var pitch = 30f * Mathx.Deg2Rad;
         camera.Transform.Position = centre + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
