@@ -18,10 +18,11 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (with --frames)." };
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
         var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
+        var gallery = new Option<string?>("--gallery") { Description = "Show one group of models (king, allies, enemies, buildings, scenery) instead of the game." };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -30,11 +31,12 @@ public static class Program
             result.GetValue(dataDir),
             result.GetValue(screenshot),
             result.GetValue(debug),
-            result.GetValue(demo))));
+            result.GetValue(demo),
+            result.GetValue(gallery))));
         return root.Parse(args).Invoke();
     }
 
-    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false);
+    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false, string? Gallery = null);
 
     public static int Run(RunOptions o)
     {
@@ -70,6 +72,11 @@ public static class Program
             {
                 DemoScene.Register(world.Scenes);
                 first = DemoScene.BuildIndex;
+            }
+            if (o.Gallery is not null)
+            {
+                if (!GalleryScene.Register(world.Scenes, o.Gallery)) return 2;
+                first = GalleryScene.BuildIndex;
             }
 
             if (o.Headless)
