@@ -20,13 +20,14 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (with --frames)." };
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
         var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
+        var gallery = new Option<string?>("--gallery") { Description = "Show one group of models (king, allies, enemies, buildings, scenery) instead of the game." };
         // For screenshots on a machine without a mouse: "START,FRAMES,DX,DY" holds the pointer from frame
         // START for FRAMES frames, dragging DX, DY pixels from a point low on the left of the window.
         var scriptInput = new Option<string?>("--script-input") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, scriptInput,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -36,11 +37,13 @@ public static class Program
             result.GetValue(screenshot),
             result.GetValue(debug),
             result.GetValue(demo),
+            result.GetValue(gallery),
             result.GetValue(scriptInput))));
         return root.Parse(args).Invoke();
     }
 
-    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false, string? ScriptInput = null);
+    public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
+        string? Gallery = null, string? ScriptInput = null);
 
     public static int Run(RunOptions o)
     {
@@ -85,6 +88,11 @@ public static class Program
             {
                 DemoScene.Register(world.Scenes);
                 first = DemoScene.BuildIndex;
+            }
+            if (o.Gallery is not null)
+            {
+                if (!GalleryScene.Register(world.Scenes, o.Gallery)) return 2;
+                first = GalleryScene.BuildIndex;
             }
 
             if (o.Headless)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.UI;
 
 namespace App.Demo;
 
@@ -88,6 +89,8 @@ public static class DemoScene
         }
 
         DemoUi.Build();
+        // Over the rock in front of the tower, the one object the showcase panel leaves in view.
+        HealthBar(new Vector3(8f, 1.5f, -7f), 0.65f);
     }
 
     private static readonly Dictionary<Color, Material> Materials = new();
@@ -152,6 +155,19 @@ public static class DemoScene
         fx.SizeOverLife = AnimationCurve.Linear(0, 1, 1, 0.3f);
         // Warm the fire up so a screenshot of the first frames already shows flames.
         fx.Bursts = [new ParticleBurst(0f, 30)];
+    }
+
+    /// <summary>A unit's bar: a dark rounded back with a green fill cut to <paramref name="health"/> (0..1).</summary>
+    public static Image HealthBar(Vector3 at, float health)
+    {
+        var canvas = UiFactory.CreateWorldCanvas("HealthBar", new Vector2(120, 20), 0.016f);
+        canvas.Transform.Position = at;
+        var back = UiFactory.CreateImage(canvas.SceneObject, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 20), SpriteNames.BarBackground);
+        var fill = UiFactory.CreateImage(back.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112, 13), SpriteNames.BarFill, new Color(0.36f, 0.85f, 0.3f));
+        fill.Kind = ImageKind.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = health;
+        return fill;
     }
 
     private static readonly Mesh Pyramid = Primitives.Cylinder(0.5f, 0f, 1f, 4, "Pyramid");

@@ -93,9 +93,11 @@ public static class Buildings
     /// <summary>The barrack kinds: one hall, the kind told apart by its banner colour and emblem.</summary>
     public static readonly (string kind, Color banner, Func<ModelMesh> emblem)[] BarrackKinds =
     [
+        // Banner colours a hue apart: the barracks share one shape, so the banners tell them apart from afar.
         ("Peasant", PeasantTrousers, () => WeaponMeshes.Pitchfork()),
-        ("Archer", AllyBlue, () => WeaponMeshes.Bow(WoodDark, AllyGold, 1.4f)),
-        ("SwordMan", AllyBlueDark, () => WeaponMeshes.Sword(Steel, AllyGold, 1f)),
+        // A bow is flat: turned so that its curve, not its edge, faces out of the wall.
+        ("Archer", AllyGold, () => WeaponMeshes.Bow(WoodDark, AllyGold, 1.4f).Turned(new Vector3(0, 0, 90))),
+        ("SwordMan", Cape, () => WeaponMeshes.Sword(Steel, AllyGold, 1f)),
         ("Cavalry", AllyWhite, () => WeaponMeshes.Lance(Steel, AllyBlue)),
         ("Mage", MageRobe, () => WeaponMeshes.Staff(AllyWhite, MageGlow, 1.1f)),
         ("Balista", Wood, () => WeaponMeshes.Spear(Steel, 1.2f)),
@@ -125,7 +127,7 @@ public static class Buildings
         ModelKit.Show(visual, m, "Barrack" + kind);
         // The emblem hangs over the door, larger than in a hand.
         var sign = ModelKit.Part(visual, "Emblem", new Vector3(0, 2.45f, 1.85f), emblem, new Vector3(-90, 0, 0));
-        sign.Transform.LocalScale = new Vector3(0.9f);
+        sign.Transform.LocalScale = new Vector3(1.1f);
         ModelKit.Child(root, "UnitDemo", new Vector3(2.8f, 0, 2.2f));
         return root;
     }
@@ -154,7 +156,8 @@ public static class Buildings
         var m = new ModelMesh()
             .Box(new Vector3(WallLength, 2.2f, 0.8f), new Vector3(0, 1.1f, 0), Stone)
             .Box(new Vector3(WallLength + 0.05f, 0.3f, 0.9f), new Vector3(0, 0.15f, 0), StoneDark)
-            .Box(new Vector3(WallLength + 0.02f, 0.12f, 0.84f), new Vector3(0, 1.2f, 0), StoneLight);
+            // A band that stands out from the face; a flush sliver of it read as a rendering seam.
+            .Box(new Vector3(WallLength + 0.02f, 0.2f, 0.92f), new Vector3(0, 1.2f, 0), StoneLight);
         for (var i = 0; i < 5; i++)
             m.Box(new Vector3(0.5f, 0.45f, 0.8f), new Vector3(-1.6f + i * 0.8f, 2.42f, 0), StoneLight);
         return m;
@@ -169,7 +172,8 @@ public static class Buildings
         for (var i = 0; i < 5; i++)
         {
             m.Box(new Vector3(0.55f, 0.6f, 1.0f), new Vector3(-1.6f + i * 0.8f, 3.2f, 0), Stone);
-            m.Cone(0.08f, 0.4f, new Vector3(-1.6f + i * 0.8f, 0.9f, 0.6f), Steel, new Vector3(70, 0, 0));
+            // Spikes big enough to read as the upgrade from the game camera.
+            m.Cone(0.12f, 0.6f, new Vector3(-1.6f + i * 0.8f, 0.9f, 0.75f), Steel, new Vector3(70, 0, 0));
         }
         m.Box(new Vector3(0.9f, 1.1f, 0.06f), new Vector3(0, 1.6f, 0.53f), AllyBlue);
         return m.Box(new Vector3(0.3f, 0.3f, 0.07f), new Vector3(0, 1.7f, 0.55f), AllyGold, new Vector3(0, 0, 45));
@@ -304,16 +308,19 @@ public static class Buildings
     {
         var (root, visual) = Shell("Portal", 4f);
         var ring = new ModelMesh();
+        // High enough that the lowest stone, stood on its end, sits on the base rather than through the ground.
+        const float centre = 2.15f;
         for (var i = 0; i < 12; i++)
         {
             var a = i * MathF.Tau / 12f;
-            ring.Box(new Vector3(0.7f, 0.55f, 0.6f), new Vector3(MathF.Cos(a) * 1.75f, 2f + MathF.Sin(a) * 1.75f, 0), i % 3 == 0 ? EnemyPurple : StoneDark,
+            ring.Box(new Vector3(0.7f, 0.55f, 0.6f), new Vector3(MathF.Cos(a) * 1.75f, centre + MathF.Sin(a) * 1.75f, 0), i % 3 == 0 ? EnemyPurple : StoneDark,
                 new Vector3(0, 0, a * Mathx.Rad2Deg));
-            if (i % 3 == 0) ring.Cone(0.1f, 0.45f, new Vector3(MathF.Cos(a) * 2.2f, 2f + MathF.Sin(a) * 2.2f, 0), Spike, new Vector3(0, 0, a * Mathx.Rad2Deg - 90f));
+            // No spike at the foot of the ring: it would stab down through the base into the ground.
+            if (i % 3 == 0 && MathF.Sin(a) > -0.5f) ring.Cone(0.1f, 0.45f, new Vector3(MathF.Cos(a) * 2.2f, centre + MathF.Sin(a) * 2.2f, 0), Spike, new Vector3(0, 0, a * Mathx.Rad2Deg - 90f));
         }
         ring.Box(new Vector3(4.6f, 0.4f, 1.4f), new Vector3(0, 0.2f, 0), StoneDark);
         ModelKit.Show(visual, ring, "PortalRing");
-        var disc = ModelKit.Part(visual, "Body", new Vector3(0, 2f, 0),
+        var disc = ModelKit.Part(visual, "Body", new Vector3(0, centre, 0),
             new ModelMesh().Tube(1.5f, 0.1f, Vector3.Zero, PortalGlow, new Vector3(90, 0, 0))
                 .Tube(0.9f, 0.14f, Vector3.Zero, PortalCore, new Vector3(90, 0, 0)));
         var rig = visual.AddComponent<Engine.Animation.AnimRig>();

@@ -52,7 +52,7 @@ public static class Cast
         [
             new BodyLook(MageRobe, AllyWhite, Headgear.WizardHat, MageRobe, Robe: true),
             new BodyLook(AllyBlue, AllyGold, Headgear.WizardHat, AllyBlueDark, Robe: true),
-            new BodyLook(AllyWhite, AllyGold, Headgear.WizardHat, AllyWhite, Pauldrons: true, Robe: true),
+            new BodyLook(AllyWhite, AllyGold, Headgear.WizardHat, Royal, Pauldrons: true, Robe: true),
         ],
         [WeaponMeshes.Staff(Wood, MageGlow), WeaponMeshes.Staff(WoodDark, Energy, 1.1f), WeaponMeshes.Staff(AllyWhite, AllyGold, 1.2f)],
         Skin, MageRobe, LeatherDark, MageRobe));
@@ -149,7 +149,7 @@ public static class Cast
         var (bodies, armL, armR) = BuildRider(rider, riderRig,
             [new BodyLook(Royal, AllyGold, Headgear.Crown, Crown, Armour: AllyWhite, Pauldrons: true, Cape: Cape)], Royal, AllyWhite);
         var bowAnchor = ModelKit.Child(armL, ModelKit.Weapons, new Vector3(0, -0.55f, 0.04f));
-        var bow = ModelKit.Part(bowAnchor, "Bow", Vector3.Zero, WeaponMeshes.Bow(WoodDark, AllyGold, 1.1f));
+        var bow = ModelKit.Part(bowAnchor, "Bow", Vector3.Zero, WeaponMeshes.Bow(Wood, AllyGold, 1.1f));
         var swordHand = ModelKit.Child(armR, "SwordHand", new Vector3(0, -0.55f, 0.04f));
         var sword = ModelKit.Part(swordHand, "Sword", Vector3.Zero, WeaponMeshes.Sword(Steel, AllyGold, 0.9f));
         sword.SetActive(false);

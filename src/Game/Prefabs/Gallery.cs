@@ -39,7 +39,7 @@ public static class Gallery
                 var o = row[i];
                 o.Transform.Position = new Vector3(-rowWidth * 0.5f + i * spacing, 0, depth * 0.5f - r * spacing * 1.1f);
                 // Turned a little towards the camera so that faces and fronts read.
-                o.Transform.Rotation = Mathx.Euler(0, 180f + (group == PrefabLibrary.BuildingsGroup ? 20f : 0f), 0);
+                o.Transform.Rotation = Mathx.Euler(0, o.Name.EndsWith("(riding)", StringComparison.Ordinal) ? 60f : 180f + (group == PrefabLibrary.BuildingsGroup ? 20f : 0f), 0);
                 placed.Add(o);
             }
         }
@@ -50,6 +50,9 @@ public static class Gallery
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
+        // A long lens from farther back: a wide one leans the models at the edges outward and misleads the eye.
+        camera.FieldOfView = 32f;
+        camera.FarClip = 400f;
         var tall = group == PrefabLibrary.BuildingsGroup ? 4f : 1.5f;
         var centre = new Vector3(0, tall * 0.4f, 0);
         var tanV = MathF.Tan(camera.FieldOfView * 0.5f * Mathx.Deg2Rad);
@@ -78,6 +81,10 @@ public static class Gallery
                 var riding = Place("King");
                 foreach (var a in PrefabLibrary.AnimatorsOf(riding)) a.SetFloat(GameAnimators.Velocity, 1f);
                 rows.Add([bow, sword, riding, Place("HorsePickup")]);
+                // Turned away so the cape and the horse's length read.
+                riding.Name = "King (riding)";
+                bow.Name = "King (bow)";
+                sword.Name = "King (sword)";
                 break;
             }
             case PrefabLibrary.Allies:
@@ -110,13 +117,15 @@ public static class Gallery
             {
                 var names = PrefabLibrary.Entries.Where(e => e.Group == group).Select(e => e.Name).ToList();
                 var all = names.Select(Place).ToList();
-                foreach (var stage in new[] { 1, 2 })
+                foreach (var (stage, look) in new[] { (1, "stone"), (2, "fortified") })
                 {
                     var wall = Place("Fence");
+                    wall.Name = $"Fence ({look})";
                     ModelVariants.ShowOnly(wall.GetComponent<ModelVariants>()!.Stages, stage);
                     all.Add(wall);
                 }
                 var ruined = Place("TownHall");
+                ruined.Name = "TownHall (ruins)";
                 var tower = ruined.Transform.Find(ModelKit.Tower)!;
                 ModelKit.FindDeep(tower, "Hall")!.SceneObject.SetActive(false);
                 ModelKit.FindDeep(tower, "Ruins")!.SceneObject.SetActive(true);

@@ -172,7 +172,7 @@ public static class Humanoids
             for (var i = 0; i < 3; i++) m.Cone(0.045f, 0.18f, new Vector3(0, 0.3f + 0.15f * i, -0.18f * g), Spike, new Vector3(-80, 0, 0));
         if (look.Cape is { } cape)
         {
-            m.Box(new Vector3(0.5f * g, 0.75f, 0.05f), new Vector3(0, 0.28f, -0.19f * g), cape, new Vector3(-8, 0, 0));
+            m.Box(new Vector3(0.54f * g, 0.82f, 0.05f), new Vector3(0, 0.25f, -0.2f * g), cape, new Vector3(-12, 0, 0));
             m.Box(new Vector3(0.56f * g, 0.08f, 0.12f), new Vector3(0, 0.64f, -0.14f * g), CapeLining);
         }
         // Neck and head with a face, so that a unit's facing reads from above.

@@ -64,6 +64,18 @@ public sealed class ModelMesh
         Add(UnitPyramid, size, at, euler, color);
 
     /// <summary>Appends another merged mesh moved by <paramref name="at"/>.</summary>
+    /// <summary>A copy turned about its origin by <paramref name="euler"/> (degrees).</summary>
+    public ModelMesh Turned(Vector3 euler)
+    {
+        var rot = Mathx.Euler(euler);
+        var copy = new ModelMesh();
+        foreach (var v in _vertices) copy._vertices.Add(Vector3.Transform(v, rot));
+        foreach (var n in _normals) copy._normals.Add(Vector3.Transform(n, rot));
+        copy._colors.AddRange(_colors);
+        copy._triangles.AddRange(_triangles);
+        return copy;
+    }
+
     public ModelMesh Merge(ModelMesh other, Vector3 at)
     {
         var b = _vertices.Count;

@@ -69,8 +69,9 @@ public static class WeaponMeshes
     {
         var m = new ModelMesh();
         var l = 0.48f * size;
-        m.Box(new Vector3(0.05f, 0.05f, l), new Vector3(0, -0.07f, l * 0.5f), wood, new Vector3(-14, 0, 0));
-        m.Box(new Vector3(0.05f, 0.05f, l), new Vector3(0, -0.07f, -l * 0.5f), wood, new Vector3(14, 0, 0));
+        // Limbs thick enough to survive the game camera's distance; thinner ones vanished into the arm.
+        m.Box(new Vector3(0.07f, 0.07f, l), new Vector3(0, -0.07f, l * 0.5f), wood, new Vector3(-14, 0, 0));
+        m.Box(new Vector3(0.07f, 0.07f, l), new Vector3(0, -0.07f, -l * 0.5f), wood, new Vector3(14, 0, 0));
         m.Box(new Vector3(0.07f, 0.07f, 0.14f), new Vector3(0, -0.02f, 0), grip);
         return m.Box(new Vector3(0.012f, 0.012f, 2f * l * 0.98f), new Vector3(0, 0.05f, 0), Rope);
     }

@@ -180,6 +180,46 @@ public class PrefabLibraryTests
         Assert.True(ModelKit.FindDeep(tower, "Hall")!.SceneObject.ActiveSelf);
     }
 
+    public static TheoryData<string> Standing()
+    {
+        var d = new TheoryData<string>();
+        foreach (var e in PrefabLibrary.Entries)
+            if (e.Group is PrefabLibrary.King or PrefabLibrary.Allies or PrefabLibrary.Enemies or PrefabLibrary.BuildingsGroup
+                && e.Name is not ("DarkBat" or "Dragon"))
+                d.Add(e.Name);
+        return d;
+    }
+
+    /// <summary>The lowest and highest drawn point of a model, over its active parts, in world space.</summary>
+    private static (float Low, float High) HeightSpan(SceneObject model)
+    {
+        var low = float.MaxValue;
+        var high = float.MinValue;
+        foreach (var r in model.GetComponentsInChildren<MeshRenderer>())
+        {
+            var toWorld = r.SceneObject.Transform.LocalToWorldMatrix;
+            foreach (var v in r.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices)
+            {
+                var y = Vector3.Transform(v, toWorld).Y;
+                low = MathF.Min(low, y);
+                high = MathF.Max(high, y);
+            }
+        }
+        return (low, high);
+    }
+
+    [Theory]
+    [MemberData(nameof(Standing))]
+    public void Standing_models_rest_on_the_ground_neither_sunk_nor_floating(string name)
+    {
+        using var host = new HeadlessHost();
+        var model = SceneObject.Instantiate(PrefabLibrary.Get(name)!);
+        host.Step(30);
+        var (low, high) = HeightSpan(model);
+        Assert.InRange(low, -0.05f, 0.05f);
+        Assert.True(high > 1f, $"{name} is only {high:F2} tall");
+    }
+
     [Theory]
     [InlineData("king")]
     [InlineData("allies")]
