@@ -96,7 +96,7 @@ public static class GameScenes
         var rider = ModelKit.FindDeep(king.Transform, "Rider")?.SceneObject;
         king.AddComponent<PlayerShooting>();
         rider?.AddComponent<PlayerAnimChecker>();
-        king.AddComponent<PlayerSound>();
+        king.AddComponent<PlayerSound>().audioMixerGroup = GameMixer.Group(GameMixer.Effects);
 
         var controller = king.AddComponent<PlayerController>();
         controller.navAgent = agent;

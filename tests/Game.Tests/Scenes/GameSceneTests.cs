@@ -310,4 +310,19 @@ public class GameSceneTests
             Engine.Persistence.Prefs.UseMemory();
         }
     }
+
+    [Fact]
+    public void The_walking_sound_is_routed_to_the_effects_group_so_the_effects_switch_silences_it()
+    {
+        using var f = new GameSceneFixture();
+        var source = f.King.GetComponent<Engine.Audio.AudioSource>()!;
+
+        Assert.Same(GameMixer.Group(GameMixer.Effects), source.OutputGroup);
+        Assert.True(source.Loop);
+        Assert.True(source.Clip!.Length > 0.2f);
+        var mixer = GameMixer.Get();
+        Assert.True(mixer.SetFloat(GameMixer.EffectsVolume, Engine.Audio.AudioMixer.SilentDecibels));
+        Assert.Equal(0f, source.OutputGroup!.Gain);
+        mixer.SetFloat(GameMixer.EffectsVolume, 0f);
+    }
 }
