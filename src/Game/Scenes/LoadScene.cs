@@ -62,6 +62,8 @@ public class LoadScene : Behaviour
         title.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
         var slider = UiFactory.CreateSlider(canvas.SceneObject, "Progress", new Vector2(0.5f), new Vector2(0f, -80f), new Vector2(900f, 48f));
         slider.Interactable = false;
+        // A progress bar, not a control: no knob to grab.
+        slider.HandleRect?.SceneObject.SetActive(false);
         var loader = canvas.SceneObject.AddComponent<LoadScene>();
         loader.slider = slider;
         return loader;
