@@ -281,7 +281,7 @@ public class GameSceneTests
     public void Advancing_the_level_announces_it_resets_the_night_count_and_reloads_the_game_scene_on_the_next_layout()
     {
         Engine.Persistence.Prefs.UseMemory();
-        Engine.Persistence.Prefs.SetInt(LevelManager.NightCountKey, 6);
+        global::Night.NightData.NightCount = 6;
         using var f = new GameSceneFixture();
         var manager = f.Host.World.FindFirst<LevelManager>()!;
         var oldKing = f.King;
@@ -298,7 +298,7 @@ public class GameSceneTests
 
             Assert.Equal(1, heard);
             Assert.Equal(1, LevelManager.CurrentLevel);
-            Assert.Equal(1, Engine.Persistence.Prefs.GetInt(LevelManager.NightCountKey));
+            Assert.Equal(1, global::Night.NightData.NightCount);
             Assert.True(oldKing.IsDestroyed);
             Assert.Equal(GameScenes.Main, SceneManager.ActiveScene.BuildIndex);
             // With one layout, the second level starts the first over.

@@ -96,10 +96,11 @@ public sealed class LevelLayoutTests : IDisposable
     [InlineData(2, 3, "levels/level-2.json")]
     [InlineData(3, 3, "levels/level-0.json")]
     [InlineData(7, 3, "levels/level-1.json")]
+    [InlineData(-4, 3, "levels/level-0.json")]
     public void Levels_past_the_last_layout_start_over_from_the_first(int saved, int count, string expected)
     {
         Engine.Persistence.Prefs.UseMemory();
-        LevelManager.CurrentLevel = saved;
+        LevelData.CurrentLevel = saved;
         var levels = Enumerable.Range(0, count).Select(LevelLoader.PathOf).ToArray();
 
         Assert.Equal(expected, LevelManager.ChooseLayoutPath(levels));

@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Persistence;
+using Night;
 using R3;
 
 namespace LevelManagment;
@@ -10,8 +10,6 @@ namespace LevelManagment;
 /// </summary>
 public class LevelManager : Behaviour
 {
-    public const string CurrentLevelKey = "CurrentLevel";
-    public const string NightCountKey = "NightCount";
     public const float NextLevelDelay = 0.2f;
 
     /// <summary>The next level layout is about to load.</summary>
@@ -29,12 +27,8 @@ public class LevelManager : Behaviour
 
     internal static void RaiseOnNextLevel() => OnNextLevel?.Invoke();
 
-    /// <summary>The saved level index; never negative.</summary>
-    public static int CurrentLevel
-    {
-        get => Math.Max(0, Prefs.GetInt(CurrentLevelKey, 0));
-        set => Prefs.SetInt(CurrentLevelKey, Math.Max(0, value));
-    }
+    /// <summary>The saved level index, read as 0 if a damaged save holds a negative one.</summary>
+    public static int CurrentLevel => Math.Max(0, LevelData.CurrentLevel);
 
     /// <summary>The layout file for the saved level, wrapping round past the last one.</summary>
     public static string ChooseLayoutPath(string[] levels)
@@ -54,10 +48,10 @@ public class LevelManager : Behaviour
         GameTime.After(NextLevelDelay).Subscribe(_ =>
         {
             RaiseOnNextLevel();
-            Prefs.SetInt(NightCountKey, 1);
+            NightData.ResetNight();
             if (_currentLevel is { IsDestroyed: false }) SceneObject.Destroy(_currentLevel);
             _currentLevel = null;
-            CurrentLevel += 1;
+            LevelData.NextLevel();
             SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
         }).AddTo(this);
     }
