@@ -24,10 +24,11 @@ public static class Program
         // For screenshots on a machine without a mouse: "START,FRAMES,DX,DY" holds the pointer from frame
         // START for FRAMES frames, dragging DX, DY pixels from a point low on the left of the window.
         var scriptInput = new Option<string?>("--script-input") { Hidden = true };
+        var scriptKeys = new Option<string?>("--script-keys") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -38,12 +39,13 @@ public static class Program
             result.GetValue(debug),
             result.GetValue(demo),
             result.GetValue(gallery),
-            result.GetValue(scriptInput))));
+            result.GetValue(scriptInput),
+            result.GetValue(scriptKeys))));
         return root.Parse(args).Invoke();
     }
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
-        string? Gallery = null, string? ScriptInput = null);
+        string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null);
 
     public static int Run(RunOptions o)
     {
@@ -65,6 +67,13 @@ public static class Program
             return 2;
         }
 
+        ScriptedKeys? keys = null;
+        if (o.ScriptKeys is not null && !ScriptedKeys.TryParse(o.ScriptKeys, out keys))
+        {
+            Console.Error.WriteLine("--script-keys wants KEY@FRAME[,KEY@FRAME...] (a key name such as C or Escape, a whole frame).");
+            return 2;
+        }
+
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
         FileSink? logFile = null;
@@ -75,6 +84,7 @@ public static class Program
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
             CustomNavMesh.DefaultRenderHidden = o.Debug;
+            Coins.DebugCoinKey.Allowed = o.Debug;
 
             var world = new World();
             world.Random.Reseed(o.Seed);
@@ -98,6 +108,7 @@ public static class Program
             if (o.Headless)
             {
                 if (script is not null) loop.InputSource = script;
+                if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
                 world.Scenes.LoadNow(first);
                 var count = o.Frames > 0 ? o.Frames : 600;
                 for (var i = 0; i < count && !Application.QuitRequested; i++) loop.RunFrame(1f / 60f);
@@ -110,6 +121,7 @@ public static class Program
                 OnOpened = _ =>
                 {
                     if (script is not null) loop.InputSource = script.Over(loop.InputSource);
+                    if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
                     world.Scenes.LoadNow(first);
                 },
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
@@ -172,5 +184,44 @@ internal sealed class ScriptedPointer : IInputSource
         var t = Math.Clamp(into / 8f, 0f, 1f);
         frame.PointerDown = true;
         frame.PointerPosition = centre + Drag * t;
+    }
+}
+
+/// <summary>Keys pressed for one frame at given frame numbers, over whatever the window samples (screenshots of play).</summary>
+internal sealed class ScriptedKeys : IInputSource
+{
+    private readonly List<(Key key, long frame)> _presses = new();
+    private IInputSource? _under;
+    private long _frame;
+
+    public static bool TryParse(string text, out ScriptedKeys? keys)
+    {
+        keys = new ScriptedKeys();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.Split('@');
+            if (at.Length != 2 || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key is Key.None or Key.Count
+                || !long.TryParse(at[1], System.Globalization.CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            {
+                keys = null;
+                return false;
+            }
+            keys._presses.Add((key, frame));
+        }
+        return keys._presses.Count > 0;
+    }
+
+    public ScriptedKeys Over(IInputSource? under)
+    {
+        _under = under;
+        return this;
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        _under?.Sample(frame);
+        _frame++;
+        foreach (var (key, at) in _presses)
+            if (at == _frame) frame.Keys[(int)key] = true;
     }
 }

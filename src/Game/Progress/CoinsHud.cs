@@ -45,6 +45,7 @@ public static class CoinsHud
         var payout = payoutObject.AddComponent<GiveCoin>();
         payout.effect = effect;
         payout.endPoint = icon.Transform;
+        payoutObject.AddComponent<DebugCoinKey>().payout = payout;
         payoutObject.SetActive(true);
 
         var ui = counter.SceneObject.AddComponent<CoinsUI>();

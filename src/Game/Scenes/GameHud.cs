@@ -40,13 +40,22 @@ public sealed class GameHud
         var (levelLabel, expFill) = BuildExperience(root);
         var coins = CoinsHud.Build(canvas.Transform);
 
-        var noticeLabel = UiFactory.CreateLabel(root, "Notice", notice ?? "", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(1000f, 60f),
+        // A dark strip behind the notice: it must read over bright grass as well as over the town hall.
+        var noticeBack = UiFactory.CreateElement(root, "NoticeBack", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(-2f * Margin, 110f));
+        noticeBack.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        noticeBack.Pivot = new Vector2(0.5f, 1f);
+        var noticeImage = noticeBack.SceneObject.AddComponent<Image>();
+        noticeImage.Sprite = SpriteLibrary.Get(SpriteNames.Panel);
+        noticeImage.Kind = ImageKind.Sliced;
+        noticeImage.Color = Shade;
+        noticeImage.RaycastTarget = false;
+        var noticeLabel = UiFactory.CreateLabel(noticeBack.SceneObject, "Notice", notice ?? "", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero,
             34f, new Color(1f, 0.93f, 0.75f));
-        noticeLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        noticeLabel.Wrap = false;
+        noticeLabel.RectTransform.Stretch(30f, 8f, 30f, 8f);
+        noticeLabel.Wrap = true;
         noticeLabel.Overflow = TextOverflow.Shrink;
         noticeLabel.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
-        noticeLabel.SceneObject.SetActive(!string.IsNullOrWhiteSpace(notice));
+        noticeBack.SceneObject.SetActive(!string.IsNullOrWhiteSpace(notice));
 
         var tabBar = BuildTabBar(root);
 

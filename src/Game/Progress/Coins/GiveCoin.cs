@@ -141,7 +141,7 @@ public class GiveCoin : Behaviour
         effect!.Effect(KingOnScreen(), endPoint!.Position, FlightImages, () => PayNow(amountAtArrival()), useGlobalPos: true);
     }
 
-    private Vector2 KingOnScreen()
+    internal Vector2 KingOnScreen()
     {
         if (!IsAlive(_main)) return new Vector2(Input.ScreenWidth * 0.5f, Input.ScreenHeight * 0.5f);
         var s = _main!.WorldToScreenPoint(PlayerController.Pos);
