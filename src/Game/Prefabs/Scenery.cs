@@ -114,10 +114,13 @@ public static class Scenery
     {
         var ring = MathF.Abs(MathF.Sqrt(x * x + z * z) - 22f);
         var path = MathF.Min(MathF.Min(MathF.Abs(x + 0.6f * MathF.Sin(z * 0.08f)), MathF.Abs(z)), ring);
-        var noise = (float)rng.NextDouble();
-        if (path < 1.4f) return noise < 0.5f ? Dirt : DirtDark;
-        if (path < 2.4f && noise < 0.5f) return Color.Lerp(Dirt, Grass, 0.6f);
-        var patch = MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + (noise - 0.5f) * 0.6f;
-        return patch > 0.45f ? GrassLight : patch < -0.45f ? GrassDark : Grass;
+        // A little grain per corner, but the tone itself changes slowly: a tone picked afresh at each
+        // corner blends into a blotchy smear that reads as out of focus.
+        var grain = ((float)rng.NextDouble() - 0.5f) * 0.16f;
+        var dirt = Color.Lerp(Dirt, DirtDark, 0.5f + 0.5f * MathF.Sin(x * 0.31f + z * 0.23f) + grain);
+        if (path < 1.4f) return dirt;
+        var patch = 0.5f + 0.35f * MathF.Sin(x * 0.11f + 1.3f) * MathF.Cos(z * 0.09f) + 0.15f * MathF.Sin((x + z) * 0.05f) + grain;
+        var grass = patch < 0.5f ? Color.Lerp(GrassDark, Grass, patch * 2f) : Color.Lerp(Grass, GrassLight, (patch - 0.5f) * 2f);
+        return path < 2.4f ? Color.Lerp(dirt, grass, (path - 1.4f) * 0.6f + 0.4f) : grass;
     }
 }

@@ -135,9 +135,9 @@ public static class LevelBuilder
                     if (d < best) { best = d; half = path.width * 0.5f; }
                 }
             if (best > 1f) continue;
-            // A fixed hash rather than a random stream, so the same layout always paints the same ground.
-            var noise = (MathF.Sin(p.X * 12.9898f + p.Y * 78.233f) * 43758.547f) % 1f;
-            var dirt = MathF.Abs(noise) < 0.5f ? Palette.Dirt : Palette.DirtDark;
+            // A slow wave rather than a random stream: the same layout always paints the same ground,
+            // and neighbouring corners get neighbouring tones, so the dirt does not smear.
+            var dirt = Color.Lerp(Palette.Dirt, Palette.DirtDark, 0.5f + 0.5f * MathF.Sin(p.X * 0.31f + p.Y * 0.23f));
             colours[i] = best <= 0f ? dirt : Color.Lerp(colours[i], dirt, 0.5f * (1f - best) * (half > 0 ? 1f : 0f));
         }
         var painted = new Mesh(ground.Name + " (paths)") { Normals = ground.Normals, Colors = colours, Triangles = ground.Triangles };
