@@ -22,6 +22,8 @@ public class SwitchToggle : Behaviour
     /// <summary>Remembers the handle as it is now as the off position; the on position is its mirror.</summary>
     public void Init()
     {
+        // Init may run again when the panel is rebuilt; the switch must answer each change once.
+        Unhook();
         Toggle = GetComponent<Toggle>();
         if (uiHandleRectTransform is not null)
         {
@@ -34,7 +36,15 @@ public class SwitchToggle : Behaviour
         Toggle.ValueChanged.AddListener(SwitchWithoutAnim);
     }
 
-    protected override void OnDestroyed() => Toggle?.ValueChanged.RemoveAllListeners();
+    // Only this switch's own listeners go: the panel that owns the toggle may listen to it too.
+    protected override void OnDestroyed() => Unhook();
+
+    private void Unhook()
+    {
+        if (Toggle is null) return;
+        Toggle.ValueChanged.RemoveListener(OnSwitch);
+        Toggle.ValueChanged.RemoveListener(SwitchWithoutAnim);
+    }
 
     public void OnSwitch(bool on)
     {
