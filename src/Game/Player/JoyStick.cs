@@ -48,7 +48,7 @@ public class JoyStick : Behaviour
     protected override void OnDestroyed()
     {
         if (_Handle == handle) _Handle = null;
-        if (ReferenceEquals(_owner, this)) { Mouse = false; _move = Vector2.Zero; }
+        if (ReferenceEquals(_owner, this)) { Mouse = false; _move = Vector2.Zero; _owner = null; }
     }
 
     protected override void OnUpdate()
