@@ -103,6 +103,27 @@ public class StaticHandlerLeakTests
     }
 
     [Fact]
+    public void Leaving_the_game_scene_leaves_no_class_wide_reference_to_one_of_its_objects()
+    {
+        Prefs.UseMemory();
+        using var f = new GameSceneFixture();
+        f.Host.Step(10);
+        f.Host.World.Scenes.LoadNow(GameScenes.CutScene);
+        f.Host.Step(2);
+
+        var dead = new List<string>();
+        foreach (var assembly in Watched)
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false) || type.ContainsGenericParameters) continue;
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(EngineObject).IsAssignableFrom(field.FieldType) && field.GetValue(null) is EngineObject { IsDestroyed: true })
+                    dead.Add($"{type.FullName}.{field.Name}");
+        }
+        Assert.True(dead.Count == 0, "class-wide references to destroyed objects:\n" + string.Join("\n", dead));
+    }
+
+    [Fact]
     public void The_reward_system_takes_its_payout_handler_with_it_when_its_injector_goes()
     {
         Prefs.UseMemory();
