@@ -17,6 +17,12 @@ public class QuestController : Behaviour
 
     protected override void OnCreated() => Instance = this;
 
+    // Left set, the class-wide reference would keep the unloaded scene alive and hand out a dead object.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     public void RaiseQuestEvent(string id, int count, bool raiseAnyway) { }
 
     internal static void RaiseQuestUpdated() => QuestUpdated?.Invoke();
