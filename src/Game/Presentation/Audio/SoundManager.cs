@@ -9,6 +9,12 @@ public class SoundManager : Behaviour
 
     protected override void OnFirstFrame() => Instance = this;
 
+    // Left set, the class-wide reference would keep the unloaded scene alive and hand out a dead object.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     public void PlaySoundShot(int type, float pitchMin, float pitchMax) { }
 
     public void PlaySound(int type, float pitchMin, float pitchMax, bool limited) { }
