@@ -13,5 +13,11 @@ public class AlliesSpawnerController : Behaviour
 
     protected override void OnCreated() => Instance = this;
 
+    // Left set, the class-wide reference would keep the unloaded scene alive and hand out a dead object.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     internal static void RaiseSpawned(Barrack barrack) => Spawned?.Invoke(barrack);
 }
