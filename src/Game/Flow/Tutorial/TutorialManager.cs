@@ -40,6 +40,13 @@ public class TutorialManager : Behaviour, IDisableInitialize
         GameTime.AfterFrames(1).Subscribe(_ => RaiseInited()).AddTo(this);
     }
 
+    // Only the manager object is let go: the step and its parts stay readable until the next scene
+    // initialises its own, so a caller between scenes never sees the tutorial as finished.
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_managerObject, SceneObject)) _managerObject = null;
+    }
+
     public static void SetNewStep(int stepIndex, bool nextEnabled)
     {
         if (TutorialIsCompleted) return;
