@@ -6,7 +6,7 @@ namespace Navigation;
 
 /// <summary>An engine obstacle on this object plus its twin in the hidden world, with the same shape, size and carving.</summary>
 [DisallowMultiple]
-public class CustomNavMeshObstacle : CustomBehaviour
+public class CustomNavMeshObstacle : TwinOwner<HiddenNavMeshObstacle>
 {
     public NavObstacleShape m_Shape = NavObstacleShape.Box;
     public Vector3 m_Center;
@@ -16,7 +16,6 @@ public class CustomNavMeshObstacle : CustomBehaviour
     public float m_TimeToStationary = 0.5f;
     public bool m_CarveOnlyStationary = true;
 
-    [DoNotCopy] private HiddenNavMeshObstacle? _hidden;
     [DoNotCopy] private NavObstacle? _obstacle;
 
     public event Action? onChange;
@@ -47,12 +46,8 @@ public class CustomNavMeshObstacle : CustomBehaviour
 
     public HiddenNavMeshObstacle? HiddenObstacle
     {
-        get
-        {
-            if (!EngineObject.IsAlive(_hidden)) _hidden = this.GetComponentInImmediateChildren<HiddenNavMeshObstacle>();
-            return _hidden;
-        }
-        set => _hidden = value;
+        get => Twin;
+        set => Twin = value;
     }
 
     /// <summary>The engine obstacle on this object: an existing one takes every setting, else one is added.</summary>
@@ -84,53 +79,18 @@ public class CustomNavMeshObstacle : CustomBehaviour
     }
 
     /// <summary>Destroys at once the first obstacle twin among the direct children of <paramref name="root"/>.</summary>
-    public static void TryDestroyHiddenObstacleChild(Component root)
-    {
-        var twin = root.GetComponentInImmediateChildren<HiddenNavMeshObstacle>();
-        if (twin is not null) SceneObject.DestroyImmediate(twin.SceneObject);
-    }
-
-    [DoNotCopy] private string? _namesFor, _hiddenName, _unusedName;
-
-    /// <summary>"(Hidden) " or "(Unused) " followed by this object's name, made once per name.</summary>
-    private string TwinName(bool hidden)
-    {
-        if (_namesFor != Name)
-        {
-            _namesFor = Name;
-            _hiddenName = "(Hidden) " + Name;
-            _unusedName = "(Unused) " + Name;
-        }
-        return hidden ? _hiddenName! : _unusedName!;
-    }
+    public static void TryDestroyHiddenObstacleChild(Component root) => DestroyTwinChild(root);
 
     protected override void OnCustomEnable()
     {
         NavMeshObstacle.Enabled = true;
-        var name = TwinName(hidden: true);
-        var twin = HiddenObstacle;
-        if (twin is not null)
-        {
-            twin.SceneObject.Name = name;
-            twin.SceneObject.SetActive(true);
-            twin.Enabled = true;
-        }
-        else
-        {
-            var o = SceneObject.CreateChild(SceneObject, name);
-            o.Layer = SceneObject.Layer;
-            HiddenObstacle = o.AddComponent<HiddenNavMeshObstacle>();
-        }
+        ShowTwin();
     }
 
     protected override void OnCustomDisable()
     {
         if (EngineObject.IsAlive(_obstacle)) _obstacle!.Enabled = false;
-        var twin = HiddenObstacle;
-        if (twin is null) return;
-        twin.SceneObject.Name = TwinName(hidden: false);
-        twin.SceneObject.SetActive(false);
-        twin.Enabled = false;
+        RetireTwin();
     }
 
     protected override void OnCustomDestroy()

@@ -11,12 +11,11 @@ namespace Navigation;
 /// plan around it, and it retries a path now and then to see whether it may move on.
 /// </summary>
 [DisallowMultiple]
-public class HiddenNavMeshAgent : CustomBehaviour
+public class HiddenNavMeshAgent : HiddenTwin
 {
     public const float posSamplingModifier = 2.0f;
     public const float destSamplingModifier = 6.0f;
 
-    [DoNotCopy] private bool subscribed;
     [DoNotCopy] private Vector3 lastPosition;
     [DoNotCopy] private Vector3? destination;
     [DoNotCopy] private float timer;
@@ -30,7 +29,7 @@ public class HiddenNavMeshAgent : CustomBehaviour
     [DoNotCopy] private float surfaceAgentRadius;
     [DoNotCopy] private readonly NavPath _retryPath = new();
     // Handlers kept as fields so that unsubscribing removes exactly what was added.
-    [DoNotCopy] private Action? _updateAgent, _updateMesh, _updatePosition, _updateParent, _updateRotation, _updateScale, _updateVisibility;
+    [DoNotCopy] private Action? _updateAgent, _updateMesh, _updateParent, _updateRotation, _updateScale;
 
     public CustomNavMeshAgent? CustomAgent => EngineObject.IsAlive(customAgent) ? customAgent : null;
 
@@ -199,7 +198,7 @@ public class HiddenNavMeshAgent : CustomBehaviour
         EnsureFilter().SharedMesh = mesh;
     }
 
-    public void UpdateVisibility()
+    public override void UpdateVisibility()
     {
         if (CustomAgent is null) return;
         EnsureRenderer().Enabled = CustomNavMesh.RenderHidden;
@@ -212,7 +211,7 @@ public class HiddenNavMeshAgent : CustomBehaviour
         if (Transform.Parent != c.Transform.Parent) Transform.SetParent(c.Transform.Parent, worldPositionStays: true);
     }
 
-    public void UpdatePosition()
+    public override void UpdatePosition()
     {
         var c = CustomAgent;
         if (c is null) return;
@@ -239,42 +238,33 @@ public class HiddenNavMeshAgent : CustomBehaviour
         UpdateMesh();
     }
 
-    public void TrySubscribe()
+    protected override bool HasOwner => CustomAgent is not null;
+
+    protected override void SubscribeToOwner()
     {
-        var c = CustomAgent;
-        if (subscribed || c is null) return;
-        subscribed = true;
+        var c = CustomAgent!;
         _updateAgent ??= UpdateAgent;
         _updateMesh ??= UpdateMesh;
-        _updatePosition ??= UpdatePosition;
         _updateParent ??= UpdateParent;
         _updateRotation ??= UpdateRotation;
         _updateScale ??= UpdateScale;
-        _updateVisibility ??= UpdateVisibility;
         c.onChange += _updateAgent;
         c.onAgentMeshChange += _updateMesh;
-        c.onAgentPositionChange += _updatePosition;
+        c.onAgentPositionChange += PositionHandler;
         c.onParentChange += _updateParent;
         c.onRotationChange += _updateRotation;
         c.onScaleChange += _updateScale;
-        CustomNavMesh.onRenderHiddenUpdate += _updateVisibility;
-        CustomNavMesh.onHiddenTranslationUpdate += _updatePosition;
     }
 
-    public void TryUnsubscribe()
+    protected override void UnsubscribeFromOwner()
     {
-        if (!subscribed) return;
-        subscribed = false;
-        if (customAgent is { } c)
-        {
-            c.onChange -= _updateAgent;
-            c.onAgentMeshChange -= _updateMesh;
-            c.onAgentPositionChange -= _updatePosition;
-            c.onParentChange -= _updateParent;
-            c.onRotationChange -= _updateRotation;
-            c.onScaleChange -= _updateScale;
-        }
-        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
+        if (customAgent is not { } c) return;
+        c.onChange -= _updateAgent;
+        c.onAgentMeshChange -= _updateMesh;
+        c.onAgentPositionChange -= PositionHandler;
+        c.onParentChange -= _updateParent;
+        c.onRotationChange -= _updateRotation;
+        c.onScaleChange -= _updateScale;
     }
 
     private MeshFilter EnsureFilter()

@@ -7,22 +7,16 @@ namespace Navigation;
 
 /// <summary>The hidden-world twin of a <see cref="CustomNavMeshObstacle"/>: a child object at the hidden translation.</summary>
 [DisallowMultiple]
-public class HiddenNavMeshObstacle : CustomBehaviour
+public class HiddenNavMeshObstacle : HiddenChildTwin<CustomNavMeshObstacle>
 {
-    [DoNotCopy] private bool subscribed;
-    [DoNotCopy] private CustomNavMeshObstacle? customObstacle;
     [DoNotCopy] private NavObstacle? _obstacle;
-    [DoNotCopy] private Action? _updateObstacle, _updateMesh, _updatePosition, _updateVisibility;
+    [DoNotCopy] private Action? _updateObstacle, _updateMesh;
     [DoNotCopy] private (NavObstacleShape shape, Vector3 size, Vector3 center)? _meshKey;
 
     public CustomNavMeshObstacle? CustomObstacle
     {
-        get
-        {
-            if (!EngineObject.IsAlive(customObstacle)) customObstacle = Transform.Parent?.SceneObject.GetComponent<CustomNavMeshObstacle>();
-            return customObstacle;
-        }
-        set => customObstacle = value;
+        get => Owner;
+        set => Owner = value;
     }
 
     public NavObstacle NavMeshObstacle
@@ -66,95 +60,43 @@ public class HiddenNavMeshObstacle : CustomBehaviour
         _meshKey = key;
     }
 
-    public void UpdateVisibility()
-    {
-        if (CustomObstacle is null) return;
-        if (GetComponent<MeshRenderer>() is { } r) r.Enabled = CustomNavMesh.RenderHidden;
-    }
-
-    public void UpdatePosition()
-    {
-        if (CustomObstacle is not { } c) return;
-        Transform.Position = c.Transform.Position + CustomNavMesh.HiddenTranslation;
-        Transform.HasChanged = false;
-    }
-
     /// <summary>The custom obstacle's centre scaled by its local scale.</summary>
     public Vector3 CalculateCenterTranslation()
         => CustomObstacle is { } c ? c.Center * c.Transform.LocalScale : Vector3.Zero;
 
-    public void TrySubscribe()
+    protected override Material TwinMaterial => CustomNavMesh.HiddenObstacleMaterial;
+
+    protected override void SubscribeToOwner()
     {
-        if (subscribed || CustomObstacle is not { } c) return;
-        subscribed = true;
+        var c = CustomObstacle!;
         _updateObstacle ??= UpdateObstacle;
         _updateMesh ??= UpdateMesh;
-        _updatePosition ??= UpdatePosition;
-        _updateVisibility ??= UpdateVisibility;
         c.onChange += _updateObstacle;
         c.onSizeChange += _updateMesh;
-        c.onCenterChange += _updatePosition;
+        c.onCenterChange += PositionHandler;
         // A moved centre moves the drawn shape too, or the twin would show a stale mesh.
         c.onCenterChange += _updateMesh;
-        CustomNavMesh.onRenderHiddenUpdate += _updateVisibility;
-        CustomNavMesh.onHiddenTranslationUpdate += _updatePosition;
     }
 
-    public void TryUnsubscribe()
+    protected override void UnsubscribeFromOwner()
     {
-        if (!subscribed) return;
-        subscribed = false;
-        if (customObstacle is { } c)
-        {
-            c.onChange -= _updateObstacle;
-            c.onSizeChange -= _updateMesh;
-            c.onCenterChange -= _updatePosition;
-            c.onCenterChange -= _updateMesh;
-        }
-        CustomNavMesh.Unsubscribe(_updateVisibility, _updatePosition);
+        if (LinkedOwner is not { } c) return;
+        c.onChange -= _updateObstacle;
+        c.onSizeChange -= _updateMesh;
+        c.onCenterChange -= PositionHandler;
+        c.onCenterChange -= _updateMesh;
     }
 
-    protected override void OnCustomEnable()
+    protected override void RefreshFromOwner()
     {
-        var c = CustomObstacle;
-        if (c is null)
-        {
-            // An orphan twin left behind in a scene removes itself.
-            SceneObject.DestroyImmediate(SceneObject);
-            return;
-        }
-        if (!c.Enabled)
-        {
-            SceneObject.SetActive(false);
-            return;
-        }
-        if (GetComponent<MeshFilter>() is null) SceneObject.AddComponent<MeshFilter>();
-        if (GetComponent<MeshRenderer>() is null)
-        {
-            var r = SceneObject.AddComponent<MeshRenderer>();
-            r.Material = CustomNavMesh.HiddenObstacleMaterial;
-            r.CastShadows = false;
-        }
         NavMeshObstacle.Enabled = true;
         UpdateObstacle();
         UpdateMesh();
-        UpdateVisibility();
-        UpdatePosition();
-        TrySubscribe();
     }
 
     protected override void OnCustomDisable()
     {
-        TryUnsubscribe();
+        base.OnCustomDisable();
         if (EngineObject.IsAlive(_obstacle)) _obstacle!.Enabled = false;
-    }
-
-    protected override void OnCustomStart() => TrySubscribe();
-
-    protected override void OnCustomUpdate()
-    {
-        if (!Transform.HasChanged || CustomObstacle is not { } c) return;
-        if (Transform.Parent != c.Transform) Transform.SetParent(c.Transform, worldPositionStays: true);
-        UpdatePosition();
     }
 }
