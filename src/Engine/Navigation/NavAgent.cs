@@ -112,28 +112,27 @@ public sealed class NavAgent : Behaviour
     {
         var scratch = w.ScratchPath;
         if (!w.ComputePath(_pos, target, Filter, scratch, out var goal)) return false;
-        Path.CopyFrom(scratch);
-        _destination = goal;
+        Adopt(scratch, goal);
+        return true;
+    }
+
+    private void Adopt(NavPath path, Vector3 destination)
+    {
+        Path.CopyFrom(path);
+        _destination = destination;
         _hasDestination = true;
         _corner = Path.CornerCount > 1 ? 1 : 0;
         RepathWanted = false;
         Arrived = false;
         PathRevision++;
-        return true;
     }
 
     /// <summary>Follows a path computed elsewhere; false for an empty or invalid one.</summary>
     public bool FollowPath(NavPath path)
     {
         if (path is null || path.CornerCount == 0 || path.Status == NavPathStatus.Invalid) return false;
-        Path.CopyFrom(path);
-        _destination = Path.CornerSpan[^1];
+        Adopt(path, path.CornerSpan[^1]);
         _target = _destination;
-        _hasDestination = true;
-        _corner = Path.CornerCount > 1 ? 1 : 0;
-        RepathWanted = false;
-        Arrived = false;
-        PathRevision++;
         return true;
     }
 
