@@ -22,18 +22,3 @@ public abstract class EngineObject
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
-
-/// <summary>Sets the order in which a behaviour's callbacks run relative to others: lower runs first.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class ExecutionOrderAttribute(int order) : Attribute
-{
-    public int Order { get; } = order;
-}
-
-/// <summary>Only one component of the marked type may live on one scene object.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class DisallowMultipleAttribute : Attribute;
-
-/// <summary>A field the template copier leaves at the copy's own initial value (run-time bookkeeping).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class DoNotCopyAttribute : Attribute;

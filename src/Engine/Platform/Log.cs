@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context, DateTime Time);
-
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>The debug log: information, warnings and errors, to every registered sink.</summary>
 public static class Log
 {
@@ -58,49 +49,4 @@ public static class Log
         var ctx = e.Context is null ? "" : $" [{e.Context.Name}]";
         return string.Create(CultureInfo.InvariantCulture, $"{e.Time:HH:mm:ss.fff} {level}{ctx} {e.Message}");
     }
-}
-
-public sealed class StandardErrorSink : ILogSink
-{
-    public void Write(in LogEntry entry) => Console.Error.WriteLine(Log.Render(entry));
-}
-
-/// <summary>Appends to a log file; failures to open the file leave the game running without it.</summary>
-public sealed class FileSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter? _writer;
-
-    public FileSink(string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
-        }
-    }
-
-    public void Write(in LogEntry entry)
-    {
-        lock (this) _writer?.WriteLine(Log.Render(entry));
-    }
-
-    public void Dispose() => _writer?.Dispose();
-}
-
-/// <summary>Keeps every entry in memory, for tests.</summary>
-public sealed class CapturingSink : ILogSink
-{
-    private readonly List<LogEntry> _entries = new();
-
-    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
-
-    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
-
-    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
-
-    public void Clear() { lock (_entries) _entries.Clear(); }
 }

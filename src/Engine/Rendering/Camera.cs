@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-
-    /// <summary>Distance along the ray to the horizontal plane at <paramref name="height"/>, if it meets it ahead.</summary>
-    public bool IntersectHorizontalPlane(float height, out float distance)
-    {
-        distance = 0f;
-        if (MathF.Abs(Direction.Y) < 1e-8f) return false;
-        distance = (height - Origin.Y) / Direction.Y;
-        return distance >= 0f;
-    }
-}
-
 /// <summary>
 /// A perspective camera. The world is left-handed as the camera sees it: with an identity rotation it
 /// looks along +Z, +X is to the right of the screen and +Y up. Screen points are pixels with the
@@ -113,58 +99,4 @@ public class Camera : Behaviour
         var cos = Vector3.Dot(ray.Direction, forward);
         return ray.GetPoint(cos <= 1e-6f ? screen.Z : screen.Z / cos);
     }
-}
-
-/// <summary>An off-screen target a camera can render into; the backend holds the pixels.</summary>
-public sealed class RenderTexture : EngineObject
-{
-    public RenderTexture(int width, int height, int depthBits = 24)
-    {
-        Width = width;
-        Height = height;
-        DepthBits = depthBits;
-        Name = $"RenderTexture {width}x{height}";
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public int DepthBits { get; }
-    public bool RandomWrite { get; set; }
-
-    /// <summary>Backend data (a GPU target); created on first use by the renderer.</summary>
-    public object? BackendHandle { get; set; }
-
-    public void Release() => IsDestroyed = true;
-}
-
-public enum LightType { Directional, Point }
-
-/// <summary>A light; the directional sun shines along its transform's forward and casts the shadows.</summary>
-public class Light : Behaviour
-{
-    public LightType Type = LightType.Directional;
-    public Color Color = new(1f, 0.96f, 0.88f);
-    public float Intensity = 1f;
-    public float Range = 10f;
-    public bool CastShadows = true;
-
-    /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
-    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
-
-    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
-}
-
-/// <summary>Scene-wide rendering settings: ambient light, fog and the shadow distance.</summary>
-public static class RenderSettings
-{
-    public static Color AmbientSky = new(0.55f, 0.6f, 0.7f);
-    public static Color AmbientGround = new(0.35f, 0.32f, 0.28f);
-    public static bool FogEnabled = true;
-    public static Color FogColor = new(0.75f, 0.82f, 0.9f);
-    public static float FogStart = 40f;
-    public static float FogEnd = 140f;
-    /// <summary>How far from the camera shadows are drawn (a quality setting the game changes).</summary>
-    public static float ShadowDistance = 35f;
-    public static Color SkyTop = new(0.36f, 0.58f, 0.9f);
-    public static Color SkyBottom = new(0.82f, 0.88f, 0.95f);
 }

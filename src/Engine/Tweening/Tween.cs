@@ -1,26 +1,5 @@
 namespace Engine.Tweening;
 
-/// <summary>What a tween does after each pass when it has several loops.</summary>
-public enum LoopMode
-{
-    /// <summary>Every pass runs from the start value to the end value.</summary>
-    Restart,
-    /// <summary>Passes alternate forwards and backwards.</summary>
-    Yoyo,
-}
-
-/// <summary>Where a tween is in its life.</summary>
-public enum TweenState
-{
-    /// <summary>Created or inside its start delay; its start value is not read yet.</summary>
-    Waiting,
-    Running,
-    /// <summary>Reached its end (by time or by being completed).</summary>
-    Completed,
-    /// <summary>Stopped where it was, or dropped because its target was destroyed.</summary>
-    Killed,
-}
-
 /// <summary>
 /// A value changing over time, advanced by the frame loop after the timers. A tween starts playing when
 /// it is created; it reads its start value only when it actually starts, after its delay. Tween objects

@@ -3,42 +3,6 @@ using System.Text;
 
 namespace Engine.UI;
 
-public enum TextAlign
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-public enum TextOverflow
-{
-    /// <summary>Lines that do not fit still show, past the rectangle.</summary>
-    Overflow,
-    /// <summary>Lines that do not fit entirely are not shown.</summary>
-    Truncate,
-    /// <summary>The whole text is made smaller until it fits (down to 40 %).</summary>
-    Shrink,
-}
-
-/// <summary>One laid-out piece of a label: characters of one style on one line, or an inline sprite.</summary>
-public struct PlacedText
-{
-    public int Start;
-    public int Length;
-    /// <summary>From the rectangle's left edge, canvas units.</summary>
-    public float X;
-    /// <summary>From the rectangle's top edge, downwards, canvas units.</summary>
-    public float Top;
-    public float Width;
-    public float Size;
-    public bool Bold;
-    public Color? Color;
-    public int Sprite;
-    public int Line;
-    /// <summary>The characters as null-terminated UTF-8, made once per layout for the painter.</summary>
-    public byte[]? Utf8;
-}
-
 /// <summary>
 /// Text in the element's rectangle: colour, font size in canvas units, bold, alignment, wrapping and
 /// overflow, with the markup of <see cref="UI.RichText"/> unless <see cref="RichText"/> is off.

@@ -3,30 +3,6 @@ using System.Globalization;
 namespace Engine.UI;
 
 /// <summary>
-/// One stretch of visible text with one style, or one inline sprite (<see cref="Sprite"/> ≥ 0, no characters).
-/// <see cref="Color"/> null means the label's own colour.
-/// </summary>
-public readonly record struct TextRun(int Start, int Length, Color? Color, float Size, bool Bold, int Sprite = -1)
-{
-    public bool IsSprite => Sprite >= 0;
-}
-
-/// <summary>Markup turned into the characters to show and their styled runs.</summary>
-public sealed class ParsedText
-{
-    public ParsedText(string plain, TextRun[] runs)
-    {
-        Plain = plain;
-        Runs = runs;
-    }
-
-    /// <summary>The characters that are shown (tags removed, line breaks as '\n').</summary>
-    public string Plain { get; }
-    public IReadOnlyList<TextRun> Runs { get; }
-    internal TextRun[] RunArray => (TextRun[])Runs;
-}
-
-/// <summary>
 /// The label markup: &lt;color=#RRGGBB&gt; or #RRGGBBAA (or a few colour names) … &lt;/color&gt;,
 /// &lt;size=N&gt; (canvas units, or N%), &lt;b&gt;, &lt;sprite=N&gt;, &lt;br&gt; and line breaks. An unclosed
 /// tag applies to the end. Anything that is not a well-formed known tag, including a closing tag with

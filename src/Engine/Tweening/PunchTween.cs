@@ -2,38 +2,6 @@ using System.Numerics;
 
 namespace Engine.Tweening;
 
-/// <summary>Which part of a transform a punch shakes.</summary>
-public enum PunchKind { Position, Scale, Rotation }
-
-/// <summary>Turns a transform to face a point fixed when the tween starts, optionally about the vertical axis only.</summary>
-internal sealed class LookAtTween(Transform transform, Vector3 point, bool verticalAxisOnly) : Tween<Quaternion>
-{
-    protected override Quaternion Read() => transform.Rotation;
-    protected override void Write(Quaternion value) => transform.Rotation = value;
-
-    internal override void Begin()
-    {
-        base.Begin();
-        var dir = point - transform.Position;
-        if (!verticalAxisOnly)
-        {
-            To = dir.LengthSquared() < 1e-10f ? From : Mathx.LookRotation(dir, Vector3.UnitY);
-            return;
-        }
-        // Yaw only: pitch and roll stay as they are, so a unit on a slope keeps standing on it.
-        var forward = Vector3.Transform(Vector3.UnitZ, From);
-        var flatDir = new Vector2(dir.X, dir.Z);
-        var flatForward = new Vector2(forward.X, forward.Z);
-        if (flatDir.LengthSquared() < 1e-10f || flatForward.LengthSquared() < 1e-10f)
-        {
-            To = From;
-            return;
-        }
-        var turn = Mathx.DeltaAngle(MathF.Atan2(flatForward.X, flatForward.Y) * Mathx.Rad2Deg, MathF.Atan2(flatDir.X, flatDir.Y) * Mathx.Rad2Deg);
-        To = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathx.Deg2Rad) * From);
-    }
-}
-
 /// <summary>
 /// Shakes a transform away from its start and back: the segments alternate +strength and
 /// −strength × elasticity, shrinking towards zero, each lasting longer than the one before; the last one
@@ -118,50 +86,5 @@ public sealed class PunchTween : Tween
             case PunchKind.Scale: _transform.LocalScale = _startVector + offset; break;
             default: _transform.LocalRotation = _startRotation * Mathx.Euler(offset); break;
         }
-    }
-}
-
-/// <summary>
-/// Hops a transform to an end point: along the straight line by the easing, with the hops (evenly
-/// timed, each a parabola of the jump power) added on the vertical axis; it ends exactly on the end point.
-/// </summary>
-public sealed class JumpTween : Tween
-{
-    private readonly Transform _transform;
-    private readonly Vector3 _end;
-    private readonly float _power;
-    private readonly int _jumps;
-    private readonly bool _local;
-    private Vector3 _start;
-
-    public Vector3 EndPoint => _end;
-    public bool IsLocal => _local;
-
-    internal JumpTween(Transform transform, Vector3 end, float power, int jumps, bool local)
-    {
-        _transform = transform;
-        _end = end;
-        _power = power;
-        _jumps = Math.Max(1, jumps);
-        _local = local;
-    }
-
-    internal override void Begin() => _start = _local ? _transform.LocalPosition : _transform.Position;
-
-    internal override void Apply(float eased, float linear)
-    {
-        var p = _start + (_end - _start) * eased;
-        var hop = linear * _jumps;
-        var f = hop - MathF.Floor(hop);
-        p.Y += _power * 4f * f * (1f - f);
-        Write(p);
-    }
-
-    internal override void ApplyEndpoint(bool end) => Write(end ? _end : _start);
-
-    private void Write(Vector3 p)
-    {
-        if (_local) _transform.LocalPosition = p;
-        else _transform.Position = p;
     }
 }

@@ -2,50 +2,6 @@ using System.Numerics;
 
 namespace Engine.Navigation;
 
-/// <summary>Result of a nearest-point or ray query on the walkable grid.</summary>
-public struct NavHit
-{
-    public bool Hit;
-    public Vector3 Position;
-    public float Distance;
-    /// <summary>Area bit of the cell that was found (0 when nothing was found).</summary>
-    public int Mask;
-}
-
-/// <summary>Which agent type's clearance and which areas a query may use.</summary>
-public struct NavQueryFilter
-{
-    public int AgentTypeId;
-    public int AreaMask;
-
-    public NavQueryFilter(int agentTypeId, int areaMask = NavigationWorld.AllAreas)
-    {
-        AgentTypeId = agentTypeId;
-        AreaMask = areaMask;
-    }
-
-    public static NavQueryFilter Default => new(0, NavigationWorld.AllAreas);
-}
-
-public enum NavPathStatus
-{
-    /// <summary>The path reaches the goal.</summary>
-    Complete,
-    /// <summary>The goal cannot be reached (or the search bound was hit): the path ends at the closest point found.</summary>
-    Partial,
-    /// <summary>No path: the points are on different tiles, or off the grid.</summary>
-    Invalid,
-}
-
-/// <summary>Shape of a carving obstacle's footprint.</summary>
-public enum NavObstacleShape { Capsule = 0, Box = 1 }
-
-/// <summary>Stored for agents; the grid's separation does not grade by quality.</summary>
-public enum AvoidanceQuality { None = 0, Low = 1, Medium = 2, Good = 3, High = 4 }
-
-/// <summary>Clearance settings of one kind of agent.</summary>
-public readonly record struct NavAgentType(int Id, float Radius, float Height);
-
 /// <summary>
 /// Corners of a computed path with its status. The corner buffer is reused by every computation
 /// into the same path, so holding one path per agent allocates nothing in steady state.

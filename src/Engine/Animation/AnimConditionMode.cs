@@ -1,0 +1,3 @@
+namespace Engine.Animation;
+
+public enum AnimConditionMode { IsSet, IsNotSet, Greater, Less, EqualTo, NotEqualTo }

@@ -1,0 +1,3 @@
+namespace Engine.Animation;
+
+public enum AnimParamType { Float, Int, Bool, Trigger }

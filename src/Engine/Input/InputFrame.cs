@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One frame of raw input as a host samples it.</summary>
+public sealed class InputFrame
+{
+    public readonly bool[] Keys = new bool[(int)Key.Count];
+    public bool PointerDown;
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    public Vector2 PointerPosition;
+    public float ScrollDelta;
+    public int ScreenWidth = 1280;
+    public int ScreenHeight = 720;
+    public bool Focused = true;
+}

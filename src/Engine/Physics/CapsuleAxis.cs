@@ -1,0 +1,3 @@
+namespace Engine.Physics;
+
+public enum CapsuleAxis { X, Y, Z }

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A volume tested for overlaps on every physics step. Only pairs with at least one trigger raise
+/// callbacks; they go to the trigger's object (and to the other's when it is a trigger too).
+/// The object's tag tells the listeners who came in ("Player", "Ally").
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 Center;
+    public bool IsTrigger;
+
+    [DoNotCopy] internal int Slot = -1;
+
+    protected internal override void OnEnabled() => World.Current.GetModule<PhysicsModule>().Register(this);
+    protected internal override void OnDisabled() => World.Current.GetModule<PhysicsModule>().Unregister(this);
+
+    /// <summary>The volume in world space with the object's current placement.</summary>
+    public abstract WorldShape GetWorldShape();
+}

@@ -1,0 +1,3 @@
+namespace Engine.Physics;
+
+public enum ShapeKind { Sphere, Capsule, Box }

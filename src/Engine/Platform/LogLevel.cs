@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Engine.Rendering;
+
+public enum LightType { Directional, Point }

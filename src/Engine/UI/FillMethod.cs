@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public enum FillMethod { Horizontal, Vertical, Radial }
