@@ -47,6 +47,44 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null);
 
+    /// <summary>
+    /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
+    /// prints one line with the frames run, the active scene and a digest of its state, so two runs
+    /// with one seed and one input script can be compared.
+    /// </summary>
+    public static int RunHeadless(FrameLoop loop, int first, int frames, TextWriter? report = null)
+    {
+        using var mainThread = loop.InstallMainThreadContext();
+        Application.ResetQuit();
+        loop.World.Scenes.LoadNow(first);
+        var ran = 0;
+        for (; ran < frames && !Application.QuitRequested; ran++) loop.RunFrame(1f / 60f);
+        var scene = loop.World.Scenes.ActiveScene;
+        report?.WriteLine($"Ran {ran} frames; scene {scene.Name} (#{scene.BuildIndex}); state {StateDigest(loop.World):x16}");
+        return 0;
+    }
+
+    /// <summary>A hash of every loaded object's name, activity and place, and of the random numbers' position.</summary>
+    internal static ulong StateDigest(World world)
+    {
+        var hash = 14695981039346656037UL;
+        void Mix(ulong v) => hash = (hash ^ v) * 1099511628211UL;
+        void Walk(SceneObject o)
+        {
+            foreach (var ch in o.Name) Mix(ch);
+            Mix(o.ActiveInHierarchy ? 1UL : 0UL);
+            var p = o.Transform.Position;
+            Mix(BitConverter.SingleToUInt32Bits(p.X));
+            Mix(BitConverter.SingleToUInt32Bits(p.Y));
+            Mix(BitConverter.SingleToUInt32Bits(p.Z));
+            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
+        }
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects) Walk(root);
+        Mix((ulong)world.Random.Range(0, int.MaxValue));
+        return hash;
+    }
+
     public static int Run(RunOptions o)
     {
         if (o.Frames < 0)
@@ -57,6 +95,11 @@ public static class Program
         if (o.Screenshot is not null && o.Headless)
         {
             Console.Error.WriteLine("--screenshot needs the window; drop --headless (run under xvfb-run -a on a machine without a screen).");
+            return 2;
+        }
+        if (o.Demo && o.Gallery is not null)
+        {
+            Console.Error.WriteLine("--demo and --gallery each choose the first scene; give one of them.");
             return 2;
         }
         if (!string.IsNullOrWhiteSpace(o.DataDir)) Application.DataPath = Path.GetFullPath(o.DataDir);
@@ -109,10 +152,7 @@ public static class Program
             {
                 if (script is not null) loop.InputSource = script;
                 if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
-                world.Scenes.LoadNow(first);
-                var count = o.Frames > 0 ? o.Frames : 600;
-                for (var i = 0; i < count && !Application.QuitRequested; i++) loop.RunFrame(1f / 60f);
-                return 0;
+                return RunHeadless(loop, first, o.Frames > 0 ? o.Frames : 600, Console.Out);
             }
 
             // The first scene loads once the window and the sound device are up, so what it starts is heard.

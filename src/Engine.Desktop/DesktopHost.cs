@@ -56,6 +56,9 @@ public static class DesktopHost
         // Escape belongs to the game (it opens the settings), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        // Before the first scene loads, so an await in its set-up already comes back to this thread.
+        using var mainThread = loop.InstallMainThreadContext();
+        Application.ResetQuit();
         var world = loop.World;
         var renderer = new SceneRenderer();
         var audio = new RaylibAudioBackend();

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using App.Demo;
 using Engine;
@@ -23,49 +22,20 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 /// </summary>
 public sealed class DesktopSmokeTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("nightkeep-smoke-").FullName;
+    private readonly GameProcess _game = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     private (int ExitCode, string Errors) RunGame(bool withDisplay, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "nightkeep.dll");
-        Assert.True(File.Exists(dll), $"nightkeep.dll not found next to the tests ({dll}).");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = _dir,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(_dir, "data"));
-        // Keep the player's real data directory out of reach whatever the flags do.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg");
-        if (!withDisplay)
-        {
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not exit after its frames.");
-        }
-        return (p.ExitCode, stderr.Result);
+        var (code, _, errors) = _game.Run(withDisplay, args);
+        return (code, errors);
     }
 
     [NeedsDisplayFact]
     public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
     {
-        var png = Path.Combine(_dir, "shots", "demo.png");
+        var png = Path.Combine(_game.Dir, "shots", "demo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "30");
         Assert.True(code == 0, errors);
@@ -88,7 +58,7 @@ public sealed class DesktopSmokeTests : IDisposable
     [NeedsDisplayFact]
     public void A_screenshot_into_a_missing_folder_is_refused_before_the_window_opens()
     {
-        var png = Path.Combine(_dir, "no such folder", "x.png");
+        var png = Path.Combine(_game.Dir, "no such folder", "x.png");
         var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "2");
         Assert.Equal(2, code);
         Assert.Contains("does not exist", errors);

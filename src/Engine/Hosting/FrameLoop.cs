@@ -19,6 +19,30 @@ public sealed class FrameLoop
         World = world;
     }
 
+    /// <summary>
+    /// Makes this loop's context the calling thread's for as long as the host runs, so an await in
+    /// game code (a scene build, a web answer) resumes inside the frame loop instead of on a pool
+    /// thread. Disposing the scope puts the previous context back.
+    /// </summary>
+    public IDisposable InstallMainThreadContext()
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        return new ContextScope(previous);
+    }
+
+    private sealed class ContextScope(SynchronizationContext? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/> real time (clamped against stalls).</summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {

@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly SynchronizationContext? _previousContext;
+    private readonly IDisposable _context;
 
     public World World { get; }
     public FrameLoop Loop { get; }
@@ -21,8 +21,7 @@ public sealed class HeadlessHost : IDisposable
         World.Random.Reseed(seed);
         Loop = new FrameLoop(World) { InputSource = Input };
         FrameTime = frameTime;
-        _previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Loop.SyncContext);
+        _context = Loop.InstallMainThreadContext();
     }
 
     /// <summary>Registers a scene builder under a build index.</summary>
@@ -39,12 +38,34 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < frames; i++) Loop.RunFrame(FrameTime);
     }
 
-    /// <summary>Steps frames until the scaled game time has advanced by at least <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Steps frames until game time (scaled by the time scale, stopped while paused) has advanced by at
+    /// least <paramref name="seconds"/>. Throws when game time stands still (time scale 0) before it
+    /// gets there, since no number of frames would.
+    /// </summary>
     public void StepSeconds(float seconds)
     {
+        RequireFrameTime();
+        var end = World.Time.ScaledTicks + FrameLoop.ToTicks(seconds);
+        while (World.Time.ScaledTicks < end)
+        {
+            if (World.Time.TimeScale <= 0f)
+                throw new InvalidOperationException("Game time is stopped (time scale 0), so StepSeconds would never arrive; use StepUnscaledSeconds or Step.");
+            Loop.RunFrame(FrameTime);
+        }
+    }
+
+    /// <summary>Steps frames until real (unscaled) time has advanced by at least <paramref name="seconds"/>, whatever the time scale.</summary>
+    public void StepUnscaledSeconds(float seconds)
+    {
+        RequireFrameTime();
         var end = World.Time.UnscaledTicks + FrameLoop.ToTicks(seconds);
-        var guard = 0;
-        while (World.Time.UnscaledTicks < end && guard++ < 1_000_000) Loop.RunFrame(FrameTime);
+        while (World.Time.UnscaledTicks < end) Loop.RunFrame(FrameTime);
+    }
+
+    private void RequireFrameTime()
+    {
+        if (!(FrameTime > 0f)) throw new InvalidOperationException($"The frame time is {FrameTime}: stepping by seconds needs frames that take time.");
     }
 
     /// <summary>Runs until <paramref name="condition"/> holds or <paramref name="maxFrames"/> pass; true if it held.</summary>
@@ -60,6 +81,6 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        _context.Dispose();
     }
 }

@@ -25,7 +25,8 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>Clears a quit request; a host calls it as a run starts, so a stale request cannot end it at once.</summary>
+    public static void ResetQuit() => QuitRequested = false;
 
     /// <summary>$XDG_DATA_HOME/nightkeep (absolute values only), else ~/.local/share/nightkeep.</summary>
     public static string DefaultDataPath(Func<string, string?>? env = null)
