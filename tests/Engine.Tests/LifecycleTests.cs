@@ -147,4 +147,83 @@ public class LifecycleTests
         Assert.Equal(start + 3, fired);
         Assert.Equal(start + 1, frames[0]);
     }
+
+    [Theory]
+    [InlineData(1f, 30)]
+    [InlineData(0.5f, 60)]
+    [InlineData(2f, 15)]
+    public void A_delayed_destroy_waits_its_seconds_of_game_time_then_destroys_at_the_end_of_that_frame(float timeScale, int frames)
+    {
+        Recorder.Calls = new();
+        using var host = new HeadlessHost();
+        var o = new SceneObject("doomed");
+        Add(o, "d");
+        host.Step();
+        Time.TimeScale = timeScale;
+
+        SceneObject.Destroy(o, 0.5f);
+        host.Step(frames - 1);
+        Assert.False(o.IsDestroyed);
+        Assert.Contains("d.update", Recorder.Calls[^1]);
+        host.Step();
+
+        Assert.True(o.IsDestroyed);
+        Assert.Single(Recorder.Calls, c => c == "d.destroyed");
+    }
+
+    [Fact]
+    public void A_delayed_destroy_stands_still_while_time_is_stopped_and_is_harmless_when_the_object_went_first()
+    {
+        using var host = new HeadlessHost();
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            var frozen = new SceneObject("frozen");
+            var gone = new SceneObject("gone");
+            var twice = new SceneObject("twice");
+            SceneObject.Destroy(frozen, 0.2f);
+            SceneObject.Destroy(gone, 0.2f);
+            SceneObject.Destroy(twice, 0.2f);
+            SceneObject.Destroy(twice, 0.1f);
+            SceneObject.DestroyImmediate(gone);
+
+            Time.TimeScale = 0f;
+            host.Step(120);
+            Assert.False(frozen.IsDestroyed);
+            Time.TimeScale = 1f;
+            host.Step(12);
+
+            Assert.True(frozen.IsDestroyed && twice.IsDestroyed);
+            Assert.Empty(log.Messages(LogLevel.Error));
+        }
+        finally { Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void Bound_subscriptions_that_ended_by_themselves_leave_the_owners_list_and_live_ones_still_end_with_it()
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("pooled").AddComponent<Recorder>();
+        var live = 0;
+        GameTime.Every(0.1f).Subscribe(_ => live++).AddTo(owner);
+        var fired = 0;
+        // A pooled unit reused a thousand times, each time starting a short timer that runs out.
+        for (var reuse = 0; reuse < 1000; reuse++)
+        {
+            GameTime.AfterFrames(1).Subscribe(_ => fired++).AddTo(owner);
+            owner.SceneObject.SetActive(false);
+            owner.SceneObject.SetActive(true);
+            host.Step();
+        }
+
+        Assert.Equal(1000, fired);
+        Assert.InRange(owner.BoundDisposables!.Count, 1, 8);
+        SceneObject.Destroy(owner.SceneObject);
+        host.Step();
+        var afterDestroy = live;
+        host.Step(30);
+        Assert.Equal(afterDestroy, live);
+        Assert.True(live > 0);
+    }
 }

@@ -38,7 +38,12 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = true) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
-    /// <summary>Ties a subscription to this component: it is disposed when the component is destroyed.</summary>
+    /// <summary>
+    /// Ties a subscription to this component: it is disposed when the component is destroyed.
+    /// Subscriptions that already ended by themselves (a one-shot timer that fired, a completed
+    /// stream) are swept out as the list grows, so a pooled object that is reused for a whole run and
+    /// never destroyed does not collect every timer it ever started.
+    /// </summary>
     public void BindToLifetime(IDisposable disposable)
     {
         if (IsDestroyed || MarkedForDestroy && _object is null)
@@ -46,14 +51,25 @@ public abstract class Component : EngineObject
             disposable.Dispose();
             return;
         }
-        (BoundDisposables ??= new List<IDisposable>(2)).Add(disposable);
+        var list = BoundDisposables ??= new List<IDisposable>(2);
+        if (list.Count >= _sweepAt)
+        {
+            list.RemoveAll(FinishedSubscriptions.IsFinished);
+            // Doubling keeps the sweeps' cost per added subscription constant however many stay live.
+            _sweepAt = Math.Max(FirstSweep, list.Count * 2);
+        }
+        list.Add(disposable);
     }
+
+    private const int FirstSweep = 8;
+    [DoNotCopy] private int _sweepAt = FirstSweep;
 
     internal void DisposeBound()
     {
         var list = BoundDisposables;
         if (list is null) return;
         BoundDisposables = null;
+        _sweepAt = FirstSweep;
         foreach (var d in list)
         {
             try { d.Dispose(); }

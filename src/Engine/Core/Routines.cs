@@ -93,7 +93,8 @@ internal sealed class RoutineRunner
         {
             var r = _routines[i];
             if (!r.IsRunning) continue;
-            if (!r.Owner.IsActiveAndEnabled) { r.IsRunning = false; continue; }
+            // An owner marked for destruction gets no more frame callbacks, and its routines no more steps.
+            if (!r.Owner.IsActiveAndEnabled || r.Owner.MarkedForDestroy) { r.IsRunning = false; continue; }
             if (r.Waiting is { } w)
             {
                 if (w.KeepWaiting(_world)) continue;
