@@ -25,10 +25,13 @@ public static class Program
         // START for FRAMES frames, dragging DX, DY pixels from a point low on the left of the window.
         var scriptInput = new Option<string?>("--script-input") { Hidden = true };
         var scriptKeys = new Option<string?>("--script-keys") { Hidden = true };
+        // For screenshots: "INDEX@SECONDS" shows that cut-scene from that moment; a level index shows that layout.
+        var cutScene = new Option<string?>("--cutscene") { Hidden = true };
+        var level = new Option<int?>("--level") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -40,12 +43,14 @@ public static class Program
             result.GetValue(demo),
             result.GetValue(gallery),
             result.GetValue(scriptInput),
-            result.GetValue(scriptKeys))));
+            result.GetValue(scriptKeys),
+            result.GetValue(cutScene),
+            result.GetValue(level))));
         return root.Parse(args).Invoke();
     }
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
-        string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null);
+        string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null);
 
     /// <summary>
     /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
@@ -137,6 +142,22 @@ public static class Program
             // Scenes instantiate the models by name, so they must exist before the first load.
             PrefabLibrary.RegisterAll();
             var first = GameScenes.Loading;
+            if (o.CutScene is not null)
+            {
+                var parts = o.CutScene.Split('@');
+                if (parts.Length != 2 || !int.TryParse(parts[0], out var index) || !float.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var at))
+                {
+                    Console.Error.WriteLine("--cutscene wants INDEX@SECONDS.");
+                    return 2;
+                }
+                global::CutScene.CutScenePlayer.Preview = (index, at);
+                first = GameScenes.CutScene;
+            }
+            if (o.Level is { } lv)
+            {
+                LevelManagment.LevelManager.PreviewLevel = lv;
+                first = GameScenes.Main;
+            }
             if (o.Demo)
             {
                 DemoScene.Register(world.Scenes);

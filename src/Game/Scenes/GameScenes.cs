@@ -1,4 +1,5 @@
 using System.Numerics;
+using CutScene;
 using DSystem;
 using Engine;
 using Engine.Navigation;
@@ -30,12 +31,12 @@ public static class GameScenes
     public static string? StartupNotice { get; set; }
 
     /// <summary>The layout files of the levels, in order.</summary>
-    public static string[] Levels { get; set; } = [LevelLoader.PathOf(0)];
+    public static string[] Levels { get; set; } = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
 
     public static void Register(SceneManagerState scenes)
     {
         scenes.Register(Loading, "Loading", _ => BuildLoading());
-        scenes.Register(CutScene, "CutScene", _ => { });
+        scenes.Register(CutScene, "CutScene", _ => CutSceneStage.Build());
         scenes.Register(Main, "Game", _ => BuildGame());
     }
 
@@ -65,6 +66,9 @@ public static class GameScenes
 
         var hud = GameHud.Build(StartupNotice);
         PauseOverlay.Build(GameSettings.Current);
+
+        var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
+        (opener.reverseMask, opener.mask) = Iris.Build();
 
         // The walk-speed card lives on the upgrade panel; until that panel is built it waits here, hidden.
         var upgrades = new SceneObject("UpgradeCards");

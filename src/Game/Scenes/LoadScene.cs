@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Progress;
 
 namespace Game.Scenes;
 
@@ -14,10 +15,16 @@ public class LoadScene : Behaviour
     public const float ReadyProgress = 0.9f;
 
     /// <summary>
-    /// While this answers true the switch waits (the consent dialog will hang its answer here).
-    /// Null lets the switch through as soon as the load is ready.
+    /// While this answers true the switch waits. Null lets the switch through as soon as the load is
+    /// ready; the consent dialog installs <see cref="WaitingForConsent"/> here when it is shown.
     /// </summary>
     public static Func<bool>? HoldActivation { get; set; }
+
+    /// <summary>No consent has been recorded yet (the saved "cons" reads 0).</summary>
+    public static bool WaitingForConsent() => PrefsKeys.Consent.Read() == 0;
+
+    /// <summary>Holds the switch until the player has answered the consent dialog.</summary>
+    public static void HoldUntilConsent() => HoldActivation = WaitingForConsent;
 
     public Slider? slider;
 
@@ -27,8 +34,8 @@ public class LoadScene : Behaviour
 
     protected override void OnFirstFrame() => StartRoutine(Load());
 
-    /// <summary>The scene to open; the first-launch cut-scene will branch off here.</summary>
-    protected virtual int NextScene() => GameScenes.Main;
+    /// <summary>The opening cut-scene until it has been seen, the game scene after that.</summary>
+    public static int NextScene() => CutScene.CutScenePlayer.CutSceneIndex <= 0 ? GameScenes.CutScene : GameScenes.Main;
 
     private IEnumerator<object?> Load()
     {

@@ -17,8 +17,11 @@ public sealed class GameSceneFixture : IDisposable
     // the provider is this fixture's own, so no cached asset outlives it into other tests.
     private readonly Engine.Resources.JsonAssetProvider _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
 
-    public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false)
+    /// <summary><paramref name="cutSceneIndex"/>: 1 (the opening seen) unless a test follows the first launch.</summary>
+    public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false, int cutSceneIndex = 1,
+        int startScene = GameScenes.Main)
     {
+        global::Progress.PrefsKeys.CutSceneIndex.Write(cutSceneIndex);
         // As the window's painter does at start-up: settings assets name these sprites.
         Engine.UI.SpriteLibrary.Build(32);
         Host = new HeadlessHost();
@@ -27,8 +30,7 @@ public sealed class GameSceneFixture : IDisposable
         Log.AddSink(Logs);
         GameScenes.StartupNotice = notice;
         GameScenes.Register(Host.World.Scenes);
-        if (throughLoading) Host.LoadScene(GameScenes.Loading);
-        else Host.LoadScene(GameScenes.Main);
+        Host.LoadScene(throughLoading ? GameScenes.Loading : startScene);
         Host.Step();
     }
 

@@ -301,8 +301,8 @@ public class GameSceneTests
             Assert.Equal(1, global::Night.NightData.NightCount);
             Assert.True(oldKing.IsDestroyed);
             Assert.Equal(GameScenes.Main, SceneManager.ActiveScene.BuildIndex);
-            // With one layout, the second level starts the first over.
             Assert.NotNull(f.Host.World.FindFirst<global::Player.PlayerController>());
+            Assert.Equal("levels/level-1.json", f.Host.World.FindFirst<LevelManager>()!.Layout!.Source);
         }
         finally
         {

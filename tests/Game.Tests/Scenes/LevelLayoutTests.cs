@@ -105,4 +105,31 @@ public sealed class LevelLayoutTests : IDisposable
 
         Assert.Equal(expected, LevelManager.ChooseLayoutPath(levels));
     }
+
+    [Fact]
+    public void Every_shipped_layout_loads_without_a_warning_and_each_is_its_own_map()
+    {
+        var content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
+        try
+        {
+            var layouts = Game.Scenes.GameScenes.Levels.Select(LevelLoader.Load).ToArray();
+            Assert.True(layouts.Length >= 3);
+            Assert.Empty(_logs.Messages(LogLevel.Warning));
+            Assert.Empty(_logs.Messages(LogLevel.Error));
+            foreach (var l in layouts)
+            {
+                Assert.False(l.IsFallback);
+                Assert.NotEmpty(l.plots);
+                Assert.NotEmpty(l.walls);
+                Assert.NotEmpty(l.portals);
+                Assert.NotEmpty(l.scenery);
+                Assert.Contains(l.plots, p => p.kind == PlotKind.TownHall);
+            }
+            Assert.Equal(layouts.Length, layouts.Select(l => l.name).Distinct().Count());
+            // Saved progress refers to buildings by id: no two layouts may share one.
+            var ids = layouts.SelectMany(l => l.plots.Select(p => p.id).Concat(l.walls.Select(w => w.id)).Concat(l.gates.Select(g => g.id))).ToList();
+            Assert.Equal(ids.Count, ids.Distinct().Count());
+        }
+        finally { Engine.Resources.Assets.RemoveProvider(content); }
+    }
 }

@@ -28,7 +28,10 @@ public class LevelManager : Behaviour
     internal static void RaiseOnNextLevel() => OnNextLevel?.Invoke();
 
     /// <summary>The saved level index, read as 0 if a damaged save holds a negative one.</summary>
-    public static int CurrentLevel => Math.Max(0, LevelData.CurrentLevel);
+    public static int CurrentLevel => Math.Max(0, PreviewLevel ?? LevelData.CurrentLevel);
+
+    /// <summary>A developer's look at a layout: shown in place of the saved level, which stays as it is.</summary>
+    public static int? PreviewLevel { get; set; }
 
     /// <summary>The layout file for the saved level, wrapping round past the last one.</summary>
     public static string ChooseLayoutPath(string[] levels)
@@ -47,12 +50,21 @@ public class LevelManager : Behaviour
     {
         GameTime.After(NextLevelDelay).Subscribe(_ =>
         {
-            RaiseOnNextLevel();
-            NightData.ResetNight();
             if (_currentLevel is { IsDestroyed: false }) SceneObject.Destroy(_currentLevel);
             _currentLevel = null;
-            LevelData.NextLevel();
+            AdvanceLevel();
             SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex);
         }).AddTo(this);
+    }
+
+    /// <summary>
+    /// The saved side of a level change: the next layout, from the first night. The cut-scene that
+    /// leads to new land calls it before the game scene opens, so no reload is needed after it.
+    /// </summary>
+    public static void AdvanceLevel()
+    {
+        RaiseOnNextLevel();
+        NightData.ResetNight();
+        LevelData.NextLevel();
     }
 }
