@@ -45,12 +45,12 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_of_N_frames_plays_the_game_from_the_loading_scene_and_exits_cleanly()
+    public void A_headless_run_of_N_frames_on_a_fresh_save_goes_from_the_loading_scene_to_the_opening_cut_scene_and_exits_cleanly()
     {
         var (code, output, errors) = _game.Run(false, "--headless", "--frames", "90");
 
         Assert.True(code == 0, errors);
-        Assert.Contains($"Ran 90 frames; scene Game (#{GameScenes.Main});", output);
+        Assert.Contains($"Ran 90 frames; scene CutScene (#{GameScenes.CutScene});", output);
         Assert.DoesNotContain("ERROR", errors);
         Assert.DoesNotContain("   at ", errors);
         Assert.True(File.Exists(Path.Combine(_game.Dir, "data", "nightkeep.log")));
