@@ -116,6 +116,7 @@ public static class ContentFiles
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new ColorJsonConverter());
+        o.Converters.Add(new ObjectReferenceFactory());
         o.MakeReadOnly();
         return o;
     }
@@ -137,6 +138,21 @@ public static class ContentFiles
             else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(t.GetGenericArguments()[0]))
                 p.CustomConverter = (JsonConverter)Activator.CreateInstance(typeof(NameListConverter<>).MakeGenericType(t.GetGenericArguments()[0]), field)!;
         }
+    }
+
+    /// <summary>
+    /// Reads every engine object that is not itself a settings asset (components, scene objects,
+    /// materials, clips) as a name wherever it appears, so the reader never looks inside such types:
+    /// their run-time members (spans over particles or path corners, handles) are no data and could
+    /// not be read anyway. Settings assets stay readable from their own files.
+    /// </summary>
+    private sealed class ObjectReferenceFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert)
+            => typeof(EngineObject).IsAssignableFrom(typeToConvert) && !typeof(SettingsAsset).IsAssignableFrom(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+            => (JsonConverter)Activator.CreateInstance(typeof(NameReferenceConverter<>).MakeGenericType(typeToConvert), typeToConvert.Name)!;
     }
 
     /// <summary>The file being read, for the warnings of references that resolve to nothing.</summary>

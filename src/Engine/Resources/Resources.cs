@@ -32,6 +32,10 @@ public static class Assets
         {
             foreach (var ((n, t), asset) in Registered)
                 if (n == name && type.IsAssignableFrom(t)) return asset;
+            // A component is named by the template that carries it (a smoke effect, a unit's agent).
+            if (typeof(Component).IsAssignableFrom(type))
+                foreach (var ((n, _), asset) in Registered)
+                    if (n == name && asset is SceneObject template && FindComponent(template, type) is { } component) return component;
         }
         IAssetProvider[] providers;
         lock (Providers) providers = Providers.ToArray();
@@ -46,6 +50,15 @@ public static class Assets
             }
             if (found is not null && type.IsInstanceOfType(found)) return found;
         }
+        return null;
+    }
+
+    /// <summary>The first component of <paramref name="type"/> on the object or below it, depth first.</summary>
+    private static Component? FindComponent(SceneObject obj, Type type)
+    {
+        if (obj.GetComponent(type) is { } found) return found;
+        foreach (var child in obj.Transform.Children)
+            if (FindComponent(child.SceneObject, type) is { } below) return below;
         return null;
     }
 

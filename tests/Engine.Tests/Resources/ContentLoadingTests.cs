@@ -39,6 +39,19 @@ public sealed class RewardSettings : SettingsAsset
 
 public sealed record LevelLayout(string Title, int[] Farms, TroopKind Guard);
 
+/// <summary>A settings asset naming one kind of component, once and in a list, directly and inside an entry.</summary>
+public sealed class ComponentRefs<T> : SettingsAsset where T : Component
+{
+    public T? one;
+    public T?[] many = [];
+    public ComponentEntry<T>[] entries = [];
+}
+
+public sealed class ComponentEntry<T> where T : Component
+{
+    public T? effect;
+}
+
 public sealed class ContentLoadingTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -210,5 +223,36 @@ public sealed class ContentLoadingTests : IDisposable
 
         Assert.Null(Assets.Load<WaveSettings>("Nowhere"));
         Assert.Single(_log.Errors);
+    }
+
+    public static TheoryData<Type> EngineComponentTypes()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(Component).Assembly.GetExportedTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters) data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EngineComponentTypes))]
+    public void A_settings_asset_names_any_engine_component_by_the_template_that_carries_it(Type componentType)
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("Carrier");
+        // The component may sit below the template's root, as a smoke effect under a chimney does.
+        var holder = componentType == typeof(Transform) ? template : SceneObject.CreateChild(template, "Part");
+        var component = componentType == typeof(Transform) ? template.Transform : holder.AddComponent(componentType);
+        Assets.Register("Carrier", template);
+        var assetType = typeof(ComponentRefs<>).MakeGenericType(componentType);
+
+        var asset = ContentFiles.Parse("""{ "one": "Carrier", "many": ["Carrier", null, "Nowhere"], "entries": [ { "effect": "Carrier" } ] }""", assetType, "refs.json");
+
+        Assert.NotNull(asset);
+        Assert.Same(component, assetType.GetField("one")!.GetValue(asset));
+        Assert.Equal([component, null, null], (Component?[])assetType.GetField("many")!.GetValue(asset)!);
+        var entry = ((Array)assetType.GetField("entries")!.GetValue(asset)!).GetValue(0)!;
+        Assert.Same(component, entry.GetType().GetField("effect")!.GetValue(entry));
+        Assert.Empty(_log.Errors);
+        Assert.Contains("'Nowhere'", Assert.Single(_log.Warnings));
     }
 }
