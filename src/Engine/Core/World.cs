@@ -23,6 +23,8 @@ public sealed partial class World
     internal RoutineRunner Routines { get; }
     internal TemplateCopier Copier { get; }
     public Rng Random { get; } = new(0);
+    /// <summary>The date and time of day in this world (real minutes away, advert pacing); tests put a fake here.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
 
     private readonly List<EngineModule> _modules = new();
     // The loop walks this copy, so a module created from inside another module's phase cannot shift the walk.

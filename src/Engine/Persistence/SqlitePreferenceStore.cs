@@ -24,7 +24,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private SqliteCommand? _upsert;
     private SqliteParameter? _keyParam, _kindParam, _valueParam;
     private bool _failing;
-    private readonly Func<DateTime> _now;
+    private readonly TimeProvider _clock;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -44,12 +44,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>For tests that need to make the file misbehave (a full disk).</summary>
     internal SqliteConnection? Connection => _connection;
 
-    public SqlitePreferenceStore(string filePath) : this(filePath, static () => DateTime.Now) { }
+    public SqlitePreferenceStore(string filePath) : this(filePath, WallClock.Provider) { }
 
-    /// <param name="now">Clock for the time stamp in the name of a set-aside file.</param>
-    internal SqlitePreferenceStore(string filePath, Func<DateTime> now)
+    /// <param name="clock">Clock for the time stamp in the name of a set-aside file.</param>
+    internal SqlitePreferenceStore(string filePath, TimeProvider clock)
     {
-        _now = now;
+        _clock = clock;
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
 
@@ -352,7 +352,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private bool TryMoveAside(out string aside, out string error)
     {
-        var stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = $"{FilePath}.corrupt-{stamp}";
         aside = baseName;
         for (var n = 2; TargetsTaken(aside); n++) aside = $"{baseName}-{n.ToString(CultureInfo.InvariantCulture)}";

@@ -33,7 +33,7 @@ public static class Log
     public static void Write(LogLevel level, string message, EngineObject? context)
     {
         if (level < MinimumLevel) return;
-        var entry = new LogEntry(level, message, context, DateTime.Now);
+        var entry = new LogEntry(level, message, context, WallClock.Now.DateTime);
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         foreach (var s in sinks)

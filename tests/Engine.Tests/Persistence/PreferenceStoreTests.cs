@@ -180,8 +180,8 @@ public sealed class PreferenceStoreTests : IDisposable
         var original = File.ReadAllBytes(path);
 
         using var log = new LogCapture();
-        var when = new DateTime(2026, 12, 23, 8, 15, 0);
-        using var fresh = new SqlitePreferenceStore(path, () => when);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 8, 15, 0, TimeSpan.Zero));
+        using var fresh = new SqlitePreferenceStore(path, clock);
 
         var aside = path + ".corrupt-20261223-081500";
         Assert.Equal(aside, fresh.SetAsidePath);
@@ -206,12 +206,12 @@ public sealed class PreferenceStoreTests : IDisposable
     public void SettingAsideNeverOverwritesAnEarlierCopy()
     {
         var path = _dir.File("prefs.db");
-        var when = new DateTime(2026, 12, 23, 8, 15, 0);
+        var when = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 8, 15, 0, TimeSpan.Zero));
         File.WriteAllText(path, "first damaged file, long enough to be no database header");
-        new SqlitePreferenceStore(path, () => when).Dispose();
+        new SqlitePreferenceStore(path, when).Dispose();
         File.Delete(path);
         File.WriteAllText(path, "second damaged file, also no database header at all");
-        using var s = new SqlitePreferenceStore(path, () => when);
+        using var s = new SqlitePreferenceStore(path, when);
 
         Assert.StartsWith("first", File.ReadAllText(path + ".corrupt-20261223-081500"));
         Assert.Equal(path + ".corrupt-20261223-081500-2", s.SetAsidePath);
