@@ -230,28 +230,6 @@ public class NotificationCatalogueTests
     }
 
     [Fact]
-    public void Pause_and_resume_set_the_flag_and_announce_the_new_state_without_stopping_time()
-    {
-        using var host = new HeadlessHost();
-        var states = new List<bool>();
-        Action<bool> onChanged = states.Add;
-        PauseManager.StateChanged += onChanged;
-        try
-        {
-            PauseManager.Pause();
-            Assert.True(PauseManager.IsPaused);
-            Assert.Equal(1f, Time.TimeScale);
-            PauseManager.Resume();
-            Assert.False(PauseManager.IsPaused);
-        }
-        finally
-        {
-            PauseManager.StateChanged -= onChanged;
-        }
-        Assert.Equal([true, false], states);
-    }
-
-    [Fact]
     public void The_night_flag_is_cleared_when_a_night_controller_is_created()
     {
         using var host = new HeadlessHost();

@@ -170,6 +170,25 @@ public class GameSceneTests
     }
 
     [Fact]
+    public void Resuming_the_overlay_leaves_time_stopped_while_another_panel_still_holds_the_game()
+    {
+        using var f = new GameSceneFixture();
+        var overlay = f.Host.World.FindFirst<PauseOverlay>()!;
+        PauseManager.Pause("upgrade cards");
+        f.Host.Input.Focused = false;
+        f.Host.Step();
+        f.Host.Input.Focused = true;
+        Assert.True(overlay.IsPaused);
+
+        overlay.Resume();
+        Assert.True(PauseManager.IsPaused);
+        Assert.Equal(0f, Time.TimeScale);
+        PauseManager.Resume("upgrade cards");
+
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
     public void Quit_asks_the_application_to_end()
     {
         using var f = new GameSceneFixture();

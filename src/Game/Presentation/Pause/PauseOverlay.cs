@@ -6,8 +6,8 @@ namespace Utils;
 
 /// <summary>
 /// Escape, or the window losing focus, stops the game: time stands still and a panel offers to
-/// resume or quit. The time scale in force before the pause comes back on resume, so a pause during a
-/// slowed moment does not speed the game up.
+/// resume or quit. The overlay holds its own pause reason, so resuming here leaves time stopped while
+/// another panel still holds the game.
 /// </summary>
 public class PauseOverlay : Behaviour
 {
@@ -16,8 +16,9 @@ public class PauseOverlay : Behaviour
     public Button? quitButton;
     public bool pauseOnFocusLoss = true;
 
+    public const string PauseReason = "pause menu";
+
     private bool _paused;
-    private float _scaleBefore = 1f;
     private bool _wasFocused = true;
 
     public bool IsPaused => _paused;
@@ -44,19 +45,16 @@ public class PauseOverlay : Behaviour
     {
         if (_paused) return;
         _paused = true;
-        _scaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
         if (panel is not null) panel.SetActive(true);
-        PauseManager.Pause();
+        PauseManager.Pause(PauseReason);
     }
 
     public void Resume()
     {
         if (!_paused) return;
         _paused = false;
-        Time.TimeScale = _scaleBefore;
         if (panel is not null && !panel.IsDestroyed) panel.SetActive(false);
-        PauseManager.Resume();
+        PauseManager.Resume(PauseReason);
     }
 
     public void Quit() => Application.Quit();
