@@ -5,6 +5,7 @@ using Engine.Desktop;
 using Engine.Desktop.Ui;
 using Engine.UI;
 using Raylib_cs;
+using UI;
 
 namespace Bench;
 

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Engine;
 using App.Demo;
-using Engine.Audio;
 using Engine.Desktop;
 using Game.Prefabs;
 using Game.Scenes;
@@ -138,7 +137,7 @@ public static class Program
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);
-            Synth.RegisterAll();
+            GameAssets.Register();
             // Scenes instantiate the models by name, so they must exist before the first load.
             PrefabLibrary.RegisterAll();
             var first = GameScenes.Loading;

@@ -49,16 +49,6 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
     private int _width, _height;
     private long _frame;
 
-    private static readonly int ShineId = ShaderIds.Get("_ShnIntense");
-    private static readonly int ShineColorId = ShaderIds.Get("_ShnColor");
-    private static readonly int FogOffsetId = ShaderIds.Get("FogOffset");
-    private static readonly int FogAxisId = ShaderIds.Get("FogAxis");
-    private static readonly int FogScaleId = ShaderIds.Get("FogScale");
-    private static readonly int TopSkyId = ShaderIds.Get("TopColorSkybox");
-    private static readonly int BottomSkyId = ShaderIds.Get("BottomColorSkybox");
-    private static readonly int UpSkyId = ShaderIds.Get("UpSkybox");
-    private static readonly int ExpSkyId = ShaderIds.Get("ExpSkybox");
-
     private static readonly (string Name, Vector4 Default)[] PostParameters =
     [
         ("_Intensity", new Vector4(0.7f, 0, 0, 0)),
@@ -326,7 +316,7 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
                 _frameBatches.Add(batch);
             }
             var m = Matrix4x4.Transpose(world);
-            m.M41 = r.TryGetValue(0, ShineId, out var shine) ? shine.X : 0f;
+            m.M41 = r.TryGetValue(0, ShaderParameters.Flash.Id, out var shine) ? shine.X : 0f;
             m.M42 = r.ReceiveShadows ? 0f : 1f;
             if (visible)
             {
@@ -375,10 +365,10 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
     {
         if (!IsCompiled(_sky)) return;
         Matrix4x4.Invert(viewProj, out var inv);
-        var top = ShaderGlobals.TryGet(TopSkyId, out var t) ? t : RenderSettings.SkyTop.ToVector4();
-        var bottom = ShaderGlobals.TryGet(BottomSkyId, out var b) ? b : RenderSettings.SkyBottom.ToVector4();
-        var up = ShaderGlobals.TryGet(UpSkyId, out var u) && new Vector3(u.X, u.Y, u.Z).LengthSquared() > 1e-8f ? new Vector3(u.X, u.Y, u.Z) : Vector3.UnitY;
-        var exp = ShaderGlobals.TryGet(ExpSkyId, out var e) ? e.X : 1f;
+        var top = ShaderGlobals.TryGet(ShaderParameters.SkyTop.Id, out var t) ? t : RenderSettings.SkyTop.ToVector4();
+        var bottom = ShaderGlobals.TryGet(ShaderParameters.SkyBottom.Id, out var b) ? b : RenderSettings.SkyBottom.ToVector4();
+        var up = ShaderGlobals.TryGet(ShaderParameters.SkyUp.Id, out var u) && new Vector3(u.X, u.Y, u.Z).LengthSquared() > 1e-8f ? new Vector3(u.X, u.Y, u.Z) : Vector3.UnitY;
+        var exp = ShaderGlobals.TryGet(ShaderParameters.SkyExponent.Id, out var e) ? e.X : 1f;
         Raylib.SetShaderValueMatrix(_sky, Loc(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
         SetVec2(_sky, "screenSize", new Vector2(w, h));
         SetVec3(_sky, "camPos", cam.Transform.Position);
@@ -437,10 +427,10 @@ public sealed unsafe class SceneRenderer : EngineModule, IDisposable
     {
         var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
-        var shineColor = ShaderGlobals.TryGet(ShineColorId, out var sc) ? sc : Vector4.One;
-        var fogOffset = ShaderGlobals.TryGet(FogOffsetId, out var fo) ? fo : Vector4.Zero;
-        var fogAxis = ShaderGlobals.TryGet(FogAxisId, out var fa) ? fa : new Vector4(0, 1, 0, 0);
-        var fogScale = ShaderGlobals.TryGet(FogScaleId, out var fs) ? fs.X : 0f;
+        var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
+        var fogOffset = ShaderGlobals.TryGet(ShaderParameters.FogOffset.Id, out var fo) ? fo : Vector4.Zero;
+        var fogAxis = ShaderGlobals.TryGet(ShaderParameters.FogAxis.Id, out var fa) ? fa : new Vector4(0, 1, 0, 0);
+        var fogScale = ShaderGlobals.TryGet(ShaderParameters.FogScale.Id, out var fs) ? fs.X : 0f;
         for (var k = 0; k < 2; k++)
         {
             var s = k == 0 ? _litInstanced : _litSingle;

@@ -4,6 +4,8 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.Resources;
 using Engine.UI;
+using UI;
+using Utils;
 
 namespace App.Demo;
 

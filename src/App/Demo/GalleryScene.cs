@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Prefabs;
+using UI;
 
 namespace App.Demo;
 

@@ -26,7 +26,7 @@ public static unsafe class UiPainter
     private static UiRect _scissor;
     private static bool _reportedPaintError;
 
-    /// <summary>Loads the fonts (needs the window's GL context) and makes the UI's sprites.</summary>
+    /// <summary>Loads the fonts (needs the window's GL context).</summary>
     public static void Load(string fontDirectory)
     {
         Unload();
@@ -35,7 +35,6 @@ public static unsafe class UiPainter
         var px = stackalloc byte[] { 255, 255, 255, 255 };
         var img = new RImage { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _white = Raylib.LoadTextureFromImage(img);
-        SpriteLibrary.Build();
     }
 
     public static void Unload()

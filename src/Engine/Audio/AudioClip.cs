@@ -3,7 +3,9 @@ namespace Engine.Audio;
 /// <summary>Mono samples in memory (−1…1) at a sample rate; sources play it, the backend uploads it.</summary>
 public sealed class AudioClip : EngineObject
 {
-    public AudioClip(string name, float[] samples, int sampleRate = Synth.SampleRate)
+    public const int DefaultSampleRate = 22050;
+
+    public AudioClip(string name, float[] samples, int sampleRate = DefaultSampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "Sample rate must be positive.");

@@ -16,7 +16,12 @@ public static class Assets
     private static readonly List<IAssetProvider> Providers = new();
     private static readonly Dictionary<(string, Type), object> Registered = new();
 
-    public static void AddProvider(IAssetProvider provider) { lock (Providers) Providers.Add(provider); }
+    /// <summary>Adds a provider after those already added; adding one twice changes nothing.</summary>
+    public static void AddProvider(IAssetProvider provider)
+    {
+        lock (Providers)
+            if (!Providers.Contains(provider)) Providers.Add(provider);
+    }
     public static void RemoveProvider(IAssetProvider provider) { lock (Providers) Providers.Remove(provider); }
 
     /// <summary>Registers an object under a name (templates and generated sprites made in code).</summary>

@@ -27,7 +27,7 @@ public sealed class Label : Graphic
     /// <summary>Sprites that &lt;sprite=N&gt; draws (N indexes it); the default sheet when null.</summary>
     public Sprite[]? SpriteSheet;
 
-    /// <summary>The sheet of labels that have none of their own (the coin at index 0), set at start-up.</summary>
+    /// <summary>The sheet of labels that have none of their own, set by the game at start-up.</summary>
     public static Sprite[]? DefaultSpriteSheet;
 
     [DoNotCopy] private ParsedText? _parsed;

@@ -3,11 +3,15 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Builds the common widgets from code, styled with the generated sprites, so scene builders do not
-/// repeat the wiring (target graphics, fills, handles, viewports).
+/// Builds the common widgets from code, styled with the sprites named below (found through
+/// <see cref="Engine.Resources.Assets"/>), so scene builders do not repeat the wiring (target
+/// graphics, fills, handles, viewports).
 /// </summary>
 public static class UiFactory
 {
+    /// <summary>The sprites the widgets are drawn with: sliced panels and bars, and a round knob.</summary>
+    public static string PanelSprite = "panel", TrackSprite = "bar_bg", FillSprite = "bar_fill", KnobSprite = "knob";
+
     public static readonly Color PanelColor = new(0.99f, 0.96f, 0.9f);
     public static readonly Color ButtonColor = new(0.32f, 0.72f, 0.36f);
     public static readonly Color TextDark = new(0.2f, 0.16f, 0.22f);
@@ -47,7 +51,7 @@ public static class UiFactory
     {
         var rt = CreateElement(parent, name, anchor, position, size);
         var img = rt.SceneObject.AddComponent<Image>();
-        if (sprite is not null) img.Sprite = SpriteLibrary.Get(sprite);
+        if (sprite is not null) img.Sprite = Engine.Resources.Assets.Load<Sprite>(sprite);
         img.Color = color ?? Color.White;
         img.PreserveAspect = sprite is not null && img.Sprite is { } s && s.Border == default;
         if (img.Sprite is { Border: var b } && b != default) img.Kind = ImageKind.Sliced;
@@ -77,13 +81,13 @@ public static class UiFactory
             dim.AddComponent<Image>().Color = new Color(0.05f, 0.04f, 0.08f, 0.55f);
             host = dim;
         }
-        return CreateImage(host, name, new Vector2(0.5f), Vector2.Zero, size, SpriteNames.Panel, PanelColor);
+        return CreateImage(host, name, new Vector2(0.5f), Vector2.Zero, size, PanelSprite, PanelColor);
     }
 
     /// <summary>A rounded button with a centred bold caption.</summary>
     public static Button CreateButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
-        var img = CreateImage(parent, name, anchor, position, size, SpriteNames.Panel, color ?? ButtonColor);
+        var img = CreateImage(parent, name, anchor, position, size, PanelSprite, color ?? ButtonColor);
         var button = img.SceneObject.AddComponent<Button>();
         button.TargetGraphic = img;
         var label = CreateLabel(img.SceneObject, "Caption", caption, new Vector2(0.5f), Vector2.Zero, size, size.Y * 0.42f, Color.White);
@@ -97,13 +101,13 @@ public static class UiFactory
     /// <summary>A horizontal slider: a dark track, a coloured fill and a round handle.</summary>
     public static Slider CreateSlider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min = 0f, float max = 1f, float value = 0f, Color? fill = null)
     {
-        var track = CreateImage(parent, name, anchor, position, size, SpriteNames.BarBackground);
-        var fillImg = CreateImage(track.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill, fill ?? new Color(1f, 0.78f, 0.24f));
+        var track = CreateImage(parent, name, anchor, position, size, TrackSprite);
+        var fillImg = CreateImage(track.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, FillSprite, fill ?? new Color(1f, 0.78f, 0.24f));
         fillImg.RaycastTarget = false;
         fillImg.RectTransform.Stretch();
         var handleArea = RectTransform.Of(SceneObject.CreateChild(track.SceneObject, "HandleArea"));
         handleArea.Stretch();
-        var handle = CreateImage(handleArea.SceneObject, "Handle", new Vector2(0.5f), Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 1.6f), SpriteNames.JoystickKnob);
+        var handle = CreateImage(handleArea.SceneObject, "Handle", new Vector2(0.5f), Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 1.6f), KnobSprite);
         handle.RaycastTarget = false;
         handle.RectTransform.Pivot = new Vector2(0.5f);
         handle.RectTransform.SizeDelta = new Vector2(size.Y * 1.6f, size.Y * 0.6f);
@@ -120,13 +124,13 @@ public static class UiFactory
     /// <summary>A switch: a pill background and a check mark shown while on.</summary>
     public static Toggle CreateToggle(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool isOn = false)
     {
-        var bg = CreateImage(parent, name, anchor, position, size, SpriteNames.BarBackground);
-        var offKnob = CreateImage(bg.SceneObject, "OffKnob", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(size.Y - 12, size.Y - 12), SpriteNames.JoystickKnob, new Color(0.75f, 0.75f, 0.78f));
+        var bg = CreateImage(parent, name, anchor, position, size, TrackSprite);
+        var offKnob = CreateImage(bg.SceneObject, "OffKnob", new Vector2(0f, 0.5f), new Vector2(6, 0), new Vector2(size.Y - 12, size.Y - 12), KnobSprite, new Color(0.75f, 0.75f, 0.78f));
         offKnob.RaycastTarget = false;
-        var mark = CreateImage(bg.SceneObject, "Checkmark", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill, new Color(0.32f, 0.78f, 0.4f));
+        var mark = CreateImage(bg.SceneObject, "Checkmark", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, FillSprite, new Color(0.32f, 0.78f, 0.4f));
         mark.RectTransform.Stretch(4, 4, 4, 4);
         mark.RaycastTarget = false;
-        var knob = CreateImage(mark.SceneObject, "Knob", new Vector2(1f, 0.5f), new Vector2(-2, 0), new Vector2(size.Y - 12, size.Y - 12), SpriteNames.JoystickKnob);
+        var knob = CreateImage(mark.SceneObject, "Knob", new Vector2(1f, 0.5f), new Vector2(-2, 0), new Vector2(size.Y - 12, size.Y - 12), KnobSprite);
         knob.RaycastTarget = false;
         var toggle = bg.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;

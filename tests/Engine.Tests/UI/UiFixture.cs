@@ -31,6 +31,22 @@ internal static class Ui
         return b;
     }
 
+    /// <summary>
+    /// Plain sprites under the names the widget factory draws with, plus <paramref name="icon"/>, so
+    /// the engine's UI is tested without any game's art.
+    /// </summary>
+    public static Sprite PlainSprites(string icon = "icon")
+    {
+        foreach (var name in new[] { UiFactory.PanelSprite, UiFactory.TrackSprite, UiFactory.FillSprite })
+            Engine.Resources.Assets.Register(name, new Sprite(name, 16, 16, Solid(16 * 16)) { Border = UiPadding.All(6) });
+        Engine.Resources.Assets.Register(UiFactory.KnobSprite, new Sprite(UiFactory.KnobSprite, 16, 16, Solid(16 * 16)));
+        var sprite = new Sprite(icon, 16, 16, Solid(16 * 16));
+        Engine.Resources.Assets.Register(icon, sprite);
+        return sprite;
+    }
+
+    private static byte[] Solid(int pixels) => Enumerable.Repeat((byte)255, pixels * 4).ToArray();
+
     /// <summary>A 1920 × 1080 window: one canvas unit is one pixel.</summary>
     public static HeadlessHost Host(int width = 1920, int height = 1080)
     {

@@ -59,16 +59,17 @@ public class UiRobustnessTests
     public void Steady_layout_of_two_hundred_widgets_allocates_nothing()
     {
         using var host = Ui.Host();
-        SpriteLibrary.Build(32);
+        var icon = Ui.PlainSprites();
         var canvas = Ui.ScreenCanvas();
         var sv = UiFactory.CreateScrollView(canvas.SceneObject, "Cards", new Vector2(0.5f), Vector2.Zero, new Vector2(1200, 800), LayoutKind.Grid);
         var group = sv.Content!.GetComponent<LayoutGroup>()!;
         group.CellSize = new Vector2(220, 120);
         for (var i = 0; i < 50; i++)
         {
-            var card = UiFactory.CreateImage(sv.Content.SceneObject, $"Card{i}", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 120), SpriteNames.Panel);
-            UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 80), SpriteNames.Farm);
-            UiFactory.CreateLabel(card.SceneObject, "Name", $"Farm <color=#00FF00>+{i}</color> <sprite=0>", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(120, 60), 24f);
+            var card = UiFactory.CreateImage(sv.Content.SceneObject, $"Card{i}", new Vector2(0.5f), Vector2.Zero, new Vector2(220, 120), UiFactory.PanelSprite);
+            UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(80, 80), icon.Name);
+            UiFactory.CreateLabel(card.SceneObject, "Name", $"Farm <color=#00FF00>+{i}</color> <sprite=0>", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(120, 60), 24f)
+                .SpriteSheet = [icon];
             card.SceneObject.AddComponent<Button>();
         }
         var ui = World.Current.GetModule<UiSystem>();
@@ -86,36 +87,6 @@ public class UiRobustnessTests
         for (var f = 0; f < 100; f++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ui.DrawItems.Length >= 150);
-    }
-
-    [Fact]
-    public void Sprite_library_registers_every_icon_in_colour_and_grey()
-    {
-        using var host = new HeadlessHost();
-        Assets.ClearRegistered();
-        SpriteLibrary.Build(64);
-        string[] names = [SpriteNames.Coin, SpriteNames.Star, SpriteNames.Heart, SpriteNames.Sword, SpriteNames.Bow, SpriteNames.Shield,
-            SpriteNames.Lock, SpriteNames.Hammer, SpriteNames.Upgrade, SpriteNames.Farm, SpriteNames.Barn, SpriteNames.Barrack,
-            SpriteNames.Wall, SpriteNames.Tower, SpriteNames.TownHall, SpriteNames.Ally, SpriteNames.Enemy, SpriteNames.Close,
-            SpriteNames.Play, SpriteNames.Battle, SpriteNames.Settings, SpriteNames.JoystickRing, SpriteNames.JoystickKnob,
-            SpriteNames.Panel, SpriteNames.BarBackground, SpriteNames.BarFill, SpriteNames.Circle, SpriteNames.Glow];
-        foreach (var n in names)
-        {
-            var s = Assets.Load<Sprite>(n);
-            var g = Assets.Load<Sprite>(n + SpriteNames.GreySuffix);
-            Assert.NotNull(s);
-            Assert.NotNull(g);
-            Assert.Equal(s!.Width * s.Height * 4, s.Pixels.Length);
-            // Something is drawn, and the greyed copy keeps the same shape.
-            Assert.Contains(s.Pixels.Where((_, i) => i % 4 == 3), a => a > 200);
-            for (var i = 3; i < s.Pixels.Length; i += 4) Assert.Equal(s.Pixels[i], g!.Pixels[i]);
-        }
-        var coin = Assets.Load<Sprite>(SpriteNames.Coin)!;
-        Assert.Equal(0, coin.Pixels[3]); // the corner is clear
-        Assert.Same(coin, Label.DefaultSpriteSheet![0]);
-        var grey = Assets.Load<Sprite>(SpriteNames.Coin + SpriteNames.GreySuffix)!;
-        var mid = (32 * 64 + 32) * 4;
-        Assert.True(grey.Pixels[mid] == grey.Pixels[mid + 1] && grey.Pixels[mid + 1] == grey.Pixels[mid + 2]);
     }
 
     [Theory]

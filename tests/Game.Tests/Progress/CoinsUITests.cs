@@ -3,6 +3,7 @@ using Coins;
 using Engine;
 using Engine.Persistence;
 using Engine.UI;
+using Game.Scenes;
 using Progress;
 using WinLose;
 
@@ -17,7 +18,7 @@ public sealed class CoinsUITests : IDisposable
     public CoinsUITests()
     {
         Prefs.UseMemory();
-        SpriteLibrary.Build(32);
+        GameAssets.Register(32);
         _host.Input.ScreenWidth = 1280;
         _host.Input.ScreenHeight = 720;
         _host.WithScene(1, "Empty", _ => new SceneObject("Nothing"));

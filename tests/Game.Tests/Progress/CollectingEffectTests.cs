@@ -3,6 +3,8 @@ using Engine.Resources;
 using Engine.UI;
 using System.Numerics;
 using Coins;
+using Game.Scenes;
+using UI;
 
 namespace Game.Tests.Progress;
 
@@ -92,7 +94,7 @@ public sealed class CollectingEffectSettingsTests : IDisposable
     public CollectingEffectSettingsTests()
     {
         Log.AddSink(_logs);
-        SpriteLibrary.Build(32);
+        GameAssets.Register(32);
         _content = JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
     }
 

@@ -23,7 +23,7 @@ public sealed class GameSceneFixture : IDisposable
     {
         global::Progress.PrefsKeys.CutSceneIndex.Write(cutSceneIndex);
         // As the window's painter does at start-up: settings assets name these sprites.
-        Engine.UI.SpriteLibrary.Build(32);
+        GameAssets.Register(32);
         Host = new HeadlessHost();
         Host.Input.ScreenWidth = width;
         Host.Input.ScreenHeight = height;

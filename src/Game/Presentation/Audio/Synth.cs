@@ -1,6 +1,7 @@
+using Engine.Audio;
 using Engine.Resources;
 
-namespace Engine.Audio;
+namespace Utils;
 
 /// <summary>
 /// The game's sounds, made from arithmetic at start-up so nothing has to be shipped or licensed:
@@ -8,7 +9,7 @@ namespace Engine.Audio;
 /// </summary>
 public static class Synth
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = AudioClip.DefaultSampleRate;
 
     public const string Bow = "bow";
     public const string Hit = "hit";
@@ -23,17 +24,25 @@ public static class Synth
     public static readonly string[] EffectNames = [Bow, Hit, Coin, Build, Destroy, LevelUp, Click];
     public static readonly string[] MusicNames = [CalmMusic, BattleMusic];
 
-    /// <summary>Creates every clip and registers it under its name for <see cref="Assets.Load{T}"/>.</summary>
-    public static IReadOnlyList<AudioClip> RegisterAll()
+    private static readonly Dictionary<string, AudioClip> Made = new(StringComparer.Ordinal);
+
+    /// <summary>Finds the game's sounds for <see cref="Assets.Load{T}"/>, each made on first use and kept.</summary>
+    public static IAssetProvider AssetProvider { get; } = new Provider();
+
+    /// <summary>The clip of a name, made once; null for a name no sound has.</summary>
+    public static AudioClip? Get(string name)
     {
-        var clips = new List<AudioClip>();
-        foreach (var name in EffectNames.Concat(MusicNames))
+        if (Array.IndexOf(EffectNames, name) < 0 && Array.IndexOf(MusicNames, name) < 0) return null;
+        lock (Made)
         {
-            var clip = Create(name);
-            Assets.Register(name, clip);
-            clips.Add(clip);
+            if (!Made.TryGetValue(name, out var clip)) Made[name] = clip = Create(name);
+            return clip;
         }
-        return clips;
+    }
+
+    private sealed class Provider : IAssetProvider
+    {
+        public object? Load(string name, Type type) => type.IsAssignableFrom(typeof(AudioClip)) ? Get(name) : null;
     }
 
     public static AudioClip Create(string name) => name switch

@@ -1,18 +1,9 @@
 using System.Numerics;
+using Engine;
 using Engine.Resources;
+using Engine.UI;
 
-namespace Engine.UI;
-
-/// <summary>Names of the sprites made at start-up; each also exists greyed as name + <see cref="GreySuffix"/>.</summary>
-public static class SpriteNames
-{
-    public const string GreySuffix = "_grey";
-    public const string Coin = "coin", Star = "star", Heart = "heart", Sword = "sword", Bow = "bow", Shield = "shield",
-        Lock = "lock", Hammer = "hammer", Upgrade = "upgrade", Farm = "farm", Barn = "barn", Barrack = "barrack",
-        Wall = "wall", Tower = "tower", TownHall = "townhall", Ally = "ally", Enemy = "enemy", Close = "close",
-        Play = "play", Battle = "battle", Settings = "settings", JoystickRing = "joystick_ring", JoystickKnob = "joystick_knob",
-        Panel = "panel", BarBackground = "bar_bg", BarFill = "bar_fill", Circle = "circle", Glow = "glow";
-}
+namespace UI;
 
 /// <summary>
 /// Draws the game's icons from shapes (signed distances, anti-aliased) into RGBA buffers at start-up,
@@ -22,12 +13,21 @@ public static class SpriteNames
 public static class SpriteLibrary
 {
     private static readonly Dictionary<string, Sprite> Built = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
     private static int _builtSize;
 
     public static IReadOnlyCollection<string> Names => Built.Keys;
 
-    /// <summary>Makes every sprite (once per icon size) and registers each under its name.</summary>
+    /// <summary>Finds the library's sprites for <see cref="Assets.Load{T}"/>, building them on first use.</summary>
+    public static IAssetProvider AssetProvider { get; } = new Provider();
+
+    /// <summary>Makes every sprite, once per icon size (tests ask for small ones to keep start-up quick).</summary>
     public static void Build(int iconSize = 128)
+    {
+        lock (Gate) BuildLocked(iconSize);
+    }
+
+    private static void BuildLocked(int iconSize)
     {
         iconSize = Math.Clamp(iconSize, 16, 512);
         if (_builtSize != iconSize || Built.Count == 0)
@@ -42,15 +42,21 @@ public static class SpriteLibrary
             AddPanelSprites();
             _builtSize = iconSize;
         }
-        foreach (var (name, sprite) in Built) Assets.Register(name, sprite);
-        Label.DefaultSpriteSheet = [Built[SpriteNames.Coin]];
     }
 
     /// <summary>The sprite of a name (building the library first if needed); null for an unknown name.</summary>
     public static Sprite? Get(string name)
     {
-        if (Built.Count == 0) Build();
-        return Built.GetValueOrDefault(name);
+        lock (Gate)
+        {
+            if (Built.Count == 0) BuildLocked(128);
+            return Built.GetValueOrDefault(name);
+        }
+    }
+
+    private sealed class Provider : IAssetProvider
+    {
+        public object? Load(string name, Type type) => type.IsAssignableFrom(typeof(Sprite)) ? Get(name) : null;
     }
 
     private static void Add(string name, Sprite sprite)

@@ -1,0 +1,90 @@
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.UI;
+using Game.Scenes;
+using UI;
+using Utils;
+
+namespace Game.Tests.Presentation;
+
+/// <summary>What the game hands the engine at start-up: icons, sounds and the names it uses.</summary>
+public class GameAssetsTests
+{
+    [Fact]
+    public void Sprite_library_registers_every_icon_in_colour_and_grey()
+    {
+        using var host = new HeadlessHost();
+        Assets.ClearRegistered();
+        GameAssets.Register(32);
+        string[] names = [SpriteNames.Coin, SpriteNames.Star, SpriteNames.Heart, SpriteNames.Sword, SpriteNames.Bow, SpriteNames.Shield,
+            SpriteNames.Lock, SpriteNames.Hammer, SpriteNames.Upgrade, SpriteNames.Farm, SpriteNames.Barn, SpriteNames.Barrack,
+            SpriteNames.Wall, SpriteNames.Tower, SpriteNames.TownHall, SpriteNames.Ally, SpriteNames.Enemy, SpriteNames.Close,
+            SpriteNames.Play, SpriteNames.Battle, SpriteNames.Settings, SpriteNames.JoystickRing, SpriteNames.JoystickKnob,
+            SpriteNames.Panel, SpriteNames.BarBackground, SpriteNames.BarFill, SpriteNames.Circle, SpriteNames.Glow];
+        foreach (var n in names)
+        {
+            var s = Assets.Load<Sprite>(n);
+            var g = Assets.Load<Sprite>(n + SpriteNames.GreySuffix);
+            Assert.NotNull(s);
+            Assert.NotNull(g);
+            Assert.Equal(s!.Width * s.Height * 4, s.Pixels.Length);
+            // Something is drawn, and the greyed copy keeps the same shape.
+            Assert.Contains(s.Pixels.Where((_, i) => i % 4 == 3), a => a > 200);
+            for (var i = 3; i < s.Pixels.Length; i += 4) Assert.Equal(s.Pixels[i], g!.Pixels[i]);
+        }
+        var coin = Assets.Load<Sprite>(SpriteNames.Coin)!;
+        Assert.Equal(0, coin.Pixels[3]); // the corner is clear
+        Assert.Same(coin, Label.DefaultSpriteSheet![0]);
+        var grey = Assets.Load<Sprite>(SpriteNames.Coin + SpriteNames.GreySuffix)!;
+        var mid = (16 * 32 + 16) * 4;
+        Assert.True(grey.Pixels[mid] == grey.Pixels[mid + 1] && grey.Pixels[mid + 1] == grey.Pixels[mid + 2]);
+        Assert.Null(Assets.Load<Sprite>("no such icon"));
+    }
+
+    [Fact]
+    public void The_engines_widgets_and_shaders_use_the_games_names()
+    {
+        GameAssets.Register(32);
+        foreach (var name in new[] { UiFactory.PanelSprite, UiFactory.TrackSprite, UiFactory.FillSprite, UiFactory.KnobSprite })
+            Assert.Same(SpriteLibrary.Get(name), Assets.Load<Sprite>(name));
+        // A value set under the game's name is the one the renderer reads.
+        ShaderGlobals.SetColor(GameAssets.SkyTop, Color.Red);
+        Assert.True(ShaderGlobals.TryGet(ShaderParameters.SkyTop.Id, out var top));
+        Assert.Equal(Color.Red.ToVector4(), top);
+        Assert.Equal(ShaderIds.Get(GameAssets.HitShine), ShaderParameters.Flash.Id);
+        ShaderGlobals.Clear();
+    }
+
+    [Fact]
+    public void Every_sound_is_found_by_name_audible_within_range_and_made_once()
+    {
+        GameAssets.Register(32);
+        foreach (var name in Synth.EffectNames.Concat(Synth.MusicNames))
+        {
+            var clip = Assets.Load<AudioClip>(name);
+            Assert.NotNull(clip);
+            Assert.Same(clip, Assets.Load<AudioClip>(name));
+            Assert.True(clip!.Length > 0.02f, name);
+            Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, name);
+        }
+        Assert.Null(Assets.Load<AudioClip>("no such sound"));
+    }
+
+    [Theory]
+    [InlineData(Synth.CalmMusic)]
+    [InlineData(Synth.BattleMusic)]
+    public void Music_loops_are_several_seconds_and_meet_quietly_at_the_seam(string name)
+    {
+        var clip = Synth.Create(name);
+        Assert.InRange(clip.Length, 4f, 20f);
+        // A jump at the loop point would click each time the music wraps.
+        Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.1f);
+    }
+
+    [Fact]
+    public void An_unknown_sound_name_is_a_clear_error() =>
+        Assert.Contains("nope", Assert.Throws<ArgumentException>(() => Synth.Create("nope")).Message);
+}
