@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Ui;
 using Engine.UI;
+using Game.Scenes;
 using Raylib_cs;
 using UI;
 
@@ -77,7 +78,7 @@ public sealed class UiBench : IBenchmark
     /// <summary>A settings-like screen: a panel of rows, each a label, a button, a slider, a toggle and an icon.</summary>
     private static int BuildWidgets()
     {
-        SpriteLibrary.Build();
+        GameAssets.Register();
         var canvas = UiFactory.CreateScreenCanvas("BenchCanvas");
         var root = canvas.SceneObject;
         var count = 0;

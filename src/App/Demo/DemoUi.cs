@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Game.Scenes;
 using UI;
 
 namespace App.Demo;
@@ -10,7 +11,7 @@ public static class DemoUi
 {
     public static void Build()
     {
-        SpriteLibrary.Build();
+        GameAssets.Register();
         var canvas = UiFactory.CreateScreenCanvas("DemoCanvas");
         var root = canvas.SceneObject;
 

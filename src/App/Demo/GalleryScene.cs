@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 using Game.Prefabs;
+using Game.Scenes;
 using UI;
 
 namespace App.Demo;
@@ -41,7 +42,7 @@ public static class GalleryScene
         RenderSettings.ShadowDistance = 60f;
 
         PrefabLibrary.RegisterAll();
-        SpriteLibrary.Build();
+        GameAssets.Register();
         var placed = Gallery.Build(group);
 
         var spacing = group == PrefabLibrary.BuildingsGroup ? 7.5f : 2.6f;

@@ -7,6 +7,7 @@ using Engine.Timeline;
 using Engine.UI;
 using Game.Prefabs;
 using LevelManagment;
+using UI;
 using Utils;
 
 namespace Game.Scenes;
