@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Coins;
 using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering;
 using Game.Prefabs;
 using Navigation;
@@ -80,7 +82,7 @@ public static class LevelBuilder
         foreach (var w in layout.walls) BuildWall(w, root, isGate: false);
         foreach (var g in layout.gates) BuildWall(g, root, isGate: true);
         foreach (var p in layout.portals) Marker(root, Portal, p.id, p.position, p.yaw, "Portal", block: new Vector2(4.2f, 1.4f));
-        foreach (var s in layout.stars) Marker(root, Star, s.id, s.position, 0f, "Star", block: null);
+        BuildStars(layout.stars, root);
         foreach (var h in layout.allyHomes)
         {
             var o = Marker(root, AllyHome, h.barrack, h.position, 0f, null, block: null);
@@ -221,6 +223,25 @@ public static class LevelBuilder
         else
         {
             Carve(o, new Vector3(PrefabBuildings.WallLength, 2.6f, 1.1f));
+        }
+    }
+
+    /// <summary>The star pick-ups, gathered under one holder so the night's collection and the designer find them together.</summary>
+    private static void BuildStars(MarkerPlacement[] stars, SceneObject root)
+    {
+        if (stars.Length == 0) return;
+        var holder = SceneObject.CreateChild(root, "Stars");
+        holder.AddComponent<StarsPool>();
+        foreach (var s in stars)
+        {
+            var marker = Marker(holder, Star, s.id, s.position, 0f, "Star", block: null);
+            foreach (var child in marker.Transform.Children)
+            {
+                if (child.SceneObject.GetComponent<Collider>() is not { } trigger) continue;
+                var star = child.SceneObject.AddComponent<CollectStar>();
+                star.myCol = trigger;
+                star.animCurveObject = ModelKit.FindDeep(child, ModelKit.Visual);
+            }
         }
     }
 
