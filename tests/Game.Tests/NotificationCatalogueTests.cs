@@ -235,8 +235,11 @@ public class NotificationCatalogueTests
         using var host = new HeadlessHost();
         NightController.IsNight = true;
 
-        new SceneObject("Night").AddComponent<NightController>();
+        var night = new SceneObject("Night");
+        night.AddComponent<NightController>();
 
         Assert.False(NightController.IsNight);
+        // Its class-wide subscriptions must not outlive this test.
+        SceneObject.DestroyImmediate(night);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Coins;
 using Engine;
 using Engine.UI;
+using Night;
 using UI;
 using Utility;
 
@@ -15,9 +16,10 @@ public sealed class GameHud
 
     public required Canvas Canvas { get; init; }
     public required CoinsUI Coins { get; init; }
-    public required Label LevelLabel { get; init; }
-    public required Image ExpFill { get; init; }
+    public required ExpManager Experience { get; init; }
     public required Button BattleButton { get; init; }
+    public required UiBattleController Battle { get; init; }
+    public required NightUI WaveBanner { get; init; }
     public required RectTransform TabBar { get; init; }
     public required JoyStick JoyStick { get; init; }
     public required OnEnableChecker BuildPanel { get; init; }
@@ -37,7 +39,7 @@ public sealed class GameHud
         // The stick goes first so every other widget draws over it.
         var joystick = BuildJoyStick(root);
 
-        var (levelLabel, expFill) = BuildExperience(root);
+        var experience = ExpHud.Build(canvas.Transform, Margin);
         var coins = CoinsHud.Build(canvas.Transform);
 
         // A dark strip behind the notice: it must read over bright grass as well as over the town hall.
@@ -57,6 +59,9 @@ public sealed class GameHud
         noticeLabel.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
         noticeBack.SceneObject.SetActive(!string.IsNullOrWhiteSpace(notice));
 
+        // Below the notice's strip, so a start-up notice and a wave can be read together.
+        var banner = NightHud.Banner(root, top: 290f);
+
         var tabBar = BuildTabBar(root);
 
         var battle = UiFactory.CreateButton(root, "BattleButton", "", new Vector2(1f, 0f), new Vector2(-Margin, Margin + TabBarHeight + 40f),
@@ -67,6 +72,7 @@ public sealed class GameHud
         var caption = UiFactory.CreateLabel(battle.SceneObject, "Caption", "Battle", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(190f, 50f), 38f, Color.White);
         caption.Bold = true;
         caption.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
+        var battleController = NightHud.BattleButton(root, battle);
 
         // The build panel's place: hidden until a plot is chosen; the king and the camera watch it.
         var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), new Vector2(0f, Margin + TabBarHeight + 20f), new Vector2(1000f, 420f));
@@ -76,7 +82,7 @@ public sealed class GameHud
 
         return new GameHud
         {
-            Canvas = canvas, Coins = coins, LevelLabel = levelLabel, ExpFill = expFill, BattleButton = battle, TabBar = tabBar,
+            Canvas = canvas, Coins = coins, Experience = experience, BattleButton = battle, Battle = battleController, WaveBanner = banner, TabBar = tabBar,
             JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel,
         };
     }
@@ -92,34 +98,6 @@ public sealed class GameHud
         var stick = ring.SceneObject.AddComponent<JoyStick>();
         stick.handle = knob.Transform;
         return stick;
-    }
-
-    private static (Label level, Image fill) BuildExperience(SceneObject root)
-    {
-        // Top-right: the coin counter holds the top-left corner.
-        var group = UiFactory.CreateElement(root, "Experience", new Vector2(1f, 1f), new Vector2(-Margin, -Margin), new Vector2(470f, 110f));
-        group.Pivot = new Vector2(1f, 1f);
-        var barBack = UiFactory.CreateImage(group.SceneObject, "ExpBar", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(370f, 46f),
-            SpriteNames.BarBackground, Shade);
-        barBack.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        barBack.RaycastTarget = false;
-        var fill = UiFactory.CreateImage(barBack.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill,
-            new Color(0.42f, 0.78f, 1f));
-        fill.RectTransform.Stretch(6, 6, 6, 6);
-        fill.Kind = ImageKind.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0.05f;
-        fill.RaycastTarget = false;
-        var expText = UiFactory.CreateLabel(barBack.SceneObject, "Text", "0 / 10", new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(300f, 46f), 30f, Color.White);
-        expText.Bold = true;
-        expText.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
-
-        var badge = UiFactory.CreateImage(group.SceneObject, "LevelBadge", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(110f, 110f), SpriteNames.Star);
-        badge.RaycastTarget = false;
-        var level = UiFactory.CreateLabel(badge.SceneObject, "Level", "1", new Vector2(0.5f), new Vector2(0f, -4f), new Vector2(90f, 60f), 44f, Color.White);
-        level.Bold = true;
-        level.ShadowColor = new Color(0.3f, 0.18f, 0f, 0.9f);
-        return (level, fill);
     }
 
     private static RectTransform BuildTabBar(SceneObject root)

@@ -7,9 +7,12 @@ using Engine.Rendering;
 using Engine.Resources;
 using Game.Prefabs;
 using LevelManagment;
+using Night;
 using Player;
+using Units.Enemies.EnemySpawn;
 using Upgrade;
 using Utils;
+using WinLose;
 
 namespace Game.Scenes;
 
@@ -64,7 +67,13 @@ public static class GameScenes
         manager.levels = Levels;
         manager.Layout = layout;
 
+        // The night's controller and its result come before the HUD that listens to them.
+        new SceneObject("NightController").AddComponent<NightController>();
+        new SceneObject("WinLoseManager").AddComponent<WinLoseManager>();
+        new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
+
         var hud = GameHud.Build(StartupNotice);
+        ResultPanels.BuildWin();
         PauseOverlay.Build(GameSettings.Current);
 
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Night;
+
+/// <summary>Builds the night's pieces of the HUD: the battle button's controller and the wave banner.</summary>
+public static class NightHud
+{
+    private static readonly Color BannerColor = new(0.36f, 0.1f, 0.14f, 0.92f);
+    private static readonly Color TextColor = new(1f, 0.9f, 0.62f);
+
+    public static UiBattleController BattleButton(SceneObject host, Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        // On the host rather than the button: the button is switched off at night and the controller must still hear the result panels.
+        var controller = host.AddComponent<UiBattleController>();
+        controller.startButton = button;
+        return controller;
+    }
+
+    /// <summary>
+    /// The banner waits off the left edge, <paramref name="top"/> canvas units below the top, and
+    /// slides across to the centre when a wave comes out.
+    /// </summary>
+    public static NightUI Banner(SceneObject root, float top)
+    {
+        var banner = UiFactory.CreateImage(root, "WaveBanner", new Vector2(0.5f, 1f), new Vector2(NightUI.OffLeft, -top), new Vector2(700f, 150f),
+            SpriteNames.Panel, BannerColor);
+        banner.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        banner.RaycastTarget = false;
+        var skull = UiFactory.CreateImage(banner.SceneObject, "Skull", new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(112f, 112f), SpriteNames.Enemy);
+        skull.RaycastTarget = false;
+        skull.SceneObject.SetActive(false);
+        var text = UiFactory.CreateLabel(banner.SceneObject, "WaveText", NightUI.Prefix + "1", new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(460f, 120f),
+            88f, TextColor);
+        text.Bold = true;
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Shrink;
+        text.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
+        var ui = banner.SceneObject.AddComponent<NightUI>();
+        ui.text = text;
+        ui.skullIcon = skull.SceneObject;
+        return ui;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using UI;
+
+namespace WinLose;
+
+/// <summary>Builds the result panels on a canvas of their own, drawn over the HUD.</summary>
+public static class ResultPanels
+{
+    public const int SortOrder = 20;
+
+    private static readonly Color Title = new(0.85f, 0.55f, 0.08f);
+
+    public static WinPanel BuildWin()
+    {
+        var canvas = UiFactory.CreateScreenCanvas("ResultPanels", SortOrder);
+        var host = SceneObject.CreateChild(canvas.SceneObject, "WinPanel");
+        RectTransform.Of(host).Stretch();
+
+        var activityObject = SceneObject.CreateChild(host, "WinPanelView");
+        RectTransform.Of(activityObject).Stretch();
+        var back = activityObject.AddComponent<Image>();
+        back.Color = new Color(0.05f, 0.04f, 0.08f, 0.55f);
+
+        var card = UiFactory.CreateImage(activityObject, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 560f), SpriteNames.Panel, UiFactory.PanelColor);
+        var title = UiFactory.CreateLabel(card.SceneObject, "Title", "Victory!", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 110f), 84f, Title);
+        title.Bold = true;
+        title.ShadowColor = new Color(0.3f, 0.18f, 0f, 0.35f);
+
+        var coinText = Amount(card.SceneObject, "Coin", SpriteNames.Coin, -150f);
+        var expText = Amount(card.SceneObject, "Exp", SpriteNames.Star, 150f);
+
+        // The row between the amounts and the button is kept for the video offer that doubles the reward.
+        var continueButton = UiFactory.CreateButton(card.SceneObject, "ContinueButton", "Continue", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
+
+        var activity = activityObject.AddComponent<AnimPanelActivity>();
+        activity.panel = card.Transform;
+        activity.backImage = back;
+        card.SceneObject.SetActive(false);
+        activityObject.SetActive(false);
+
+        var panel = host.AddComponent<WinPanel>();
+        panel.continueButton = continueButton;
+        panel.coinText = coinText;
+        panel.expText = expText;
+        panel.activity = activity;
+        return panel;
+    }
+
+    private static Label Amount(SceneObject card, string name, string sprite, float x)
+    {
+        var icon = UiFactory.CreateImage(card, name + "Icon", new Vector2(0.5f), new Vector2(x - 85f, 30f), new Vector2(100f, 100f), sprite);
+        icon.RaycastTarget = false;
+        var label = UiFactory.CreateLabel(card, name + "Text", "0", new Vector2(0.5f), new Vector2(x + 70f, 30f), new Vector2(190f, 90f), 64f,
+            UiFactory.TextDark, TextAlign.MiddleLeft);
+        label.Bold = true;
+        label.Wrap = false;
+        label.Overflow = TextOverflow.Shrink;
+        return label;
+    }
+}
