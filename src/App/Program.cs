@@ -27,10 +27,12 @@ public static class Program
         // For screenshots: "INDEX@SECONDS" shows that cut-scene from that moment; a level index shows that layout.
         var cutScene = new Option<string?>("--cutscene") { Hidden = true };
         var level = new Option<int?>("--level") { Hidden = true };
+        // "X:Y@FRAME[,...]": a short tap at a point given as fractions of the window from its top-left corner.
+        var scriptTaps = new Option<string?>("--script-taps") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -44,12 +46,14 @@ public static class Program
             result.GetValue(scriptInput),
             result.GetValue(scriptKeys),
             result.GetValue(cutScene),
-            result.GetValue(level))));
+            result.GetValue(level),
+            result.GetValue(scriptTaps))));
         return root.Parse(args).Invoke();
     }
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
-        string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null);
+        string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
+        string? ScriptTaps = null);
 
     /// <summary>
     /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
@@ -121,6 +125,13 @@ public static class Program
             return 2;
         }
 
+        ScriptedTaps? taps = null;
+        if (o.ScriptTaps is not null && !ScriptedTaps.TryParse(o.ScriptTaps, out taps))
+        {
+            Console.Error.WriteLine("--script-taps wants X:Y@FRAME[,X:Y@FRAME...] (X, Y from 0 to 1 across and down the window, a whole frame).");
+            return 2;
+        }
+
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
         FileSink? logFile = null;
@@ -132,6 +143,7 @@ public static class Program
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
             CustomNavMesh.DefaultRenderHidden = o.Debug;
             Coins.DebugCoinKey.Allowed = o.Debug;
+            Coins.ExpManager.DevKeyAllowed = o.Debug;
 
             var world = new World();
             world.Random.Reseed(o.Seed);
@@ -172,6 +184,7 @@ public static class Program
             {
                 if (script is not null) loop.InputSource = script;
                 if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
+                if (taps is not null) loop.InputSource = taps.Over(loop.InputSource);
                 return RunHeadless(loop, first, o.Frames > 0 ? o.Frames : 600, Console.Out);
             }
 
@@ -182,10 +195,13 @@ public static class Program
                 {
                     if (script is not null) loop.InputSource = script.Over(loop.InputSource);
                     if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
+                    if (taps is not null) loop.InputSource = taps.Over(loop.InputSource);
                     world.Scenes.LoadNow(first);
                 },
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
                 ScreenshotPath = o.Screenshot,
+                // Scripted input is given by frame number, so its frames must be the same length on a slow machine too.
+                FixedFrameTime = script is not null || keys is not null || taps is not null ? 1f / 60f : null,
             });
         }
         finally
@@ -283,5 +299,56 @@ internal sealed class ScriptedKeys : IInputSource
         _frame++;
         foreach (var (key, at) in _presses)
             if (at == _frame) frame.Keys[(int)key] = true;
+    }
+}
+/// <summary>Short taps at points of the window by frame number, over whatever the window samples (screenshots of play).</summary>
+internal sealed class ScriptedTaps : IInputSource
+{
+    /// <summary>Frames the pointer stays down: a press, a hold, then the release on the next frame clicks.</summary>
+    public const int HoldFrames = 3;
+
+    private readonly List<(System.Numerics.Vector2 at, long frame)> _taps = new();
+    private IInputSource? _under;
+    private long _frame;
+
+    public static bool TryParse(string text, out ScriptedTaps? taps)
+    {
+        taps = new ScriptedTaps();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.Split('@');
+            var xy = at[0].Split(':');
+            if (at.Length != 2 || xy.Length != 2
+                || !float.TryParse(xy[0], System.Globalization.NumberStyles.Float, inv, out var x) || !(x is >= 0f and <= 1f)
+                || !float.TryParse(xy[1], System.Globalization.NumberStyles.Float, inv, out var y) || !(y is >= 0f and <= 1f)
+                || !long.TryParse(at[1], inv, out var frame) || frame < 1)
+            {
+                taps = null;
+                return false;
+            }
+            taps._taps.Add((new System.Numerics.Vector2(x, y), frame));
+        }
+        return taps._taps.Count > 0;
+    }
+
+    public ScriptedTaps Over(IInputSource? under)
+    {
+        _under = under;
+        return this;
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        _under?.Sample(frame);
+        _frame++;
+        foreach (var (at, start) in _taps)
+        {
+            // The release frame keeps the point too: a click counts only if it ends over the button.
+            if (_frame < start || _frame > start + HoldFrames) continue;
+            frame.PointerDown = _frame < start + HoldFrames;
+            // Pointer positions count from the bottom-left corner.
+            frame.PointerPosition = new System.Numerics.Vector2(at.X * frame.ScreenWidth, (1f - at.Y) * frame.ScreenHeight);
+        }
     }
 }

@@ -17,6 +17,8 @@ public sealed record DesktopOptions
     public Action<SceneRenderer>? OnOpened { get; init; }
     /// <summary>Called after each frame with its number (benchmarks measure through it).</summary>
     public Action<long>? AfterFrame { get; init; }
+    /// <summary>Seconds of game time per frame whatever the wall clock says (scripted runs repeat exactly); null follows the clock.</summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>Runs the frame loop in a native window.</summary>
@@ -92,7 +94,7 @@ public static class DesktopHost
                     Raylib.ToggleBorderlessWindowed();
 
                 Raylib.BeginDrawing();
-                try { loop.RunFrame(Raylib.GetFrameTime()); }
+                try { loop.RunFrame(options.FixedFrameTime ?? Raylib.GetFrameTime()); }
                 catch (Exception e) { Log.Exception(e); }
                 frame++;
                 var last = options.Frames > 0 && frame >= options.Frames;
