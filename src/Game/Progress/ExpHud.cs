@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Resources;
 using Engine.UI;
+using UI;
 
 namespace Coins;
 
