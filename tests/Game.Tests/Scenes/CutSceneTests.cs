@@ -30,9 +30,11 @@ public class CutSceneTests : IDisposable
     [InlineData(1, 0, GameScenes.Loading)]
     public void The_loading_scene_opens_the_opening_cut_scene_or_the_game_and_holds_until_consent(int cutSceneIndex, int consent, int expected)
     {
-        PrefsKeys.Consent.Write(consent);
-        LoadScene.HoldUntilConsent();
-        using var f = new GameSceneFixture(throughLoading: true, cutSceneIndex: cutSceneIndex);
+        using var f = new GameSceneFixture(throughLoading: true, cutSceneIndex: cutSceneIndex, setUp: () =>
+        {
+            PrefsKeys.Consent.Write(consent);
+            LoadScene.HoldUntilConsent();
+        });
         f.Host.Step(30);
         Assert.Equal(expected, Active);
         if (consent != 0) return;
@@ -124,9 +126,11 @@ public class CutSceneTests : IDisposable
     [Fact]
     public void The_second_cut_scene_opens_with_the_reveal_and_its_end_takes_the_game_to_the_next_layout_from_night_one()
     {
-        LevelData.CurrentLevel = 0;
-        NightData.NightCount = 10;
-        using var f = new GameSceneFixture(cutSceneIndex: 1, startScene: GameScenes.CutScene);
+        using var f = new GameSceneFixture(cutSceneIndex: 1, startScene: GameScenes.CutScene, setUp: () =>
+        {
+            LevelData.CurrentLevel = 0;
+            NightData.NightCount = 10;
+        });
         var player = f.Host.World.FindFirst<CutScenePlayer>()!;
         f.Host.Step(3);
         Assert.True(player.reverseMask!.ActiveSelf);
@@ -144,8 +148,8 @@ public class CutSceneTests : IDisposable
     [Fact]
     public void A_missing_cut_scene_file_is_named_in_the_log_and_the_game_scene_opens_without_it()
     {
-        CutSceneStage.Files = ["cutscenes/no-such-cut-scene.json"];
-        using var f = new GameSceneFixture(cutSceneIndex: 0, startScene: GameScenes.CutScene);
+        using var f = new GameSceneFixture(cutSceneIndex: 0, startScene: GameScenes.CutScene,
+            setUp: () => CutSceneStage.Files = ["cutscenes/no-such-cut-scene.json"]);
         Assert.Contains(f.Logs.Messages(LogLevel.Error), m => m.Contains("no-such-cut-scene.json"));
         Assert.True(f.Host.StepUntil(() => Active == GameScenes.Main, maxFrames: 120));
         Assert.Equal(1, CutScenePlayer.CutSceneIndex);

@@ -3,11 +3,15 @@ using DSystem;
 using Engine;
 using Game.Scenes;
 using Player;
-using SDK;
 
 namespace Game.Tests.Scenes;
 
-/// <summary>The real game scene, built from content/levels/level-0.json, on a headless host.</summary>
+/// <summary>
+/// The game as it runs, on a headless host: the injector of the loading scene in place, a fresh
+/// in-memory preference store and the game's class-wide values back at their start, then the game
+/// scene (or <c>startScene</c>) built from its content. <c>setUp</c> runs after the reset and before
+/// the first scene loads, for what a test wants saved or arranged beforehand.
+/// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
     public HeadlessHost Host { get; }
@@ -15,13 +19,16 @@ public sealed class GameSceneFixture : IDisposable
 
     // The game reads its settings assets from the content folder copied beside the tests, as in play;
     // the provider is this fixture's own, so no cached asset outlives it into other tests.
-    private readonly Engine.Resources.JsonAssetProvider _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
+    private readonly Engine.Resources.JsonAssetProvider _content;
 
     /// <summary><paramref name="cutSceneIndex"/>: 1 (the opening seen) unless a test follows the first launch.</summary>
     public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false, int cutSceneIndex = 1,
-        int startScene = GameScenes.Main)
+        int startScene = GameScenes.Main, Action? setUp = null, bool injector = true)
     {
+        ClassWideState.Reset();
         global::Progress.PrefsKeys.CutSceneIndex.Write(cutSceneIndex);
+        setUp?.Invoke();
+        _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
         // As the window's painter does at start-up: settings assets name these sprites.
         GameAssets.Register(32);
         Host = new HeadlessHost();
@@ -30,7 +37,10 @@ public sealed class GameSceneFixture : IDisposable
         Log.AddSink(Logs);
         GameScenes.StartupNotice = notice;
         GameScenes.Register(Host.World.Scenes);
-        Host.LoadScene(throughLoading ? GameScenes.Loading : startScene);
+        var first = throughLoading ? GameScenes.Loading : startScene;
+        // In play the loading scene makes the one injector; a scene loaded without it gets one the same way.
+        if (injector && first != GameScenes.Loading) MainInjector.Create(MainInjector.GameModuleName);
+        Host.LoadScene(first);
         Host.Step();
     }
 
@@ -40,14 +50,14 @@ public sealed class GameSceneFixture : IDisposable
 
     public void Dispose()
     {
-        // The loading scene's injector registers a reward system that subscribes for the whole run.
-        if (MainInjector.Instance?.IsRegistered(typeof(RewardController)) == true) AdsManager.Rewarded -= RewardController.Completed;
         Host.Input.ReleaseAll();
-        GameScenes.StartupNotice = null;
         LoadScene.HoldActivation = null;
         Host.World.Scenes.LoadNow(GameScenes.CutScene);
+        // The injector outlives scene loads; destroying it disposes its systems and their class-wide handlers.
+        if (MainInjector.Instance is { IsDestroyed: false } live) SceneObject.DestroyImmediate(live.SceneObject);
         Engine.Resources.Assets.RemoveProvider(_content);
         Log.RemoveSink(Logs);
         Host.Dispose();
+        ClassWideState.Reset();
     }
 }

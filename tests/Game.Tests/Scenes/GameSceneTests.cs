@@ -34,8 +34,7 @@ public class GameSceneTests
     public void A_hold_on_activation_keeps_the_loading_scene_at_the_ready_mark_until_it_lets_go()
     {
         var hold = true;
-        LoadScene.HoldActivation = () => hold;
-        using var f = new GameSceneFixture(throughLoading: true);
+        using var f = new GameSceneFixture(throughLoading: true, setUp: () => LoadScene.HoldActivation = () => hold);
         f.Host.Step(30);
 
         Assert.Equal(GameScenes.Loading, SceneManager.ActiveScene.BuildIndex);
@@ -118,6 +117,29 @@ public class GameSceneTests
         // 12 units straight at 7 per second would take about 103 frames; the detour costs a little more.
         Assert.InRange(frames, 104, 400);
         Assert.Empty(f.Logs.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Each_fixture_starts_a_fresh_game_with_its_injector_whatever_earlier_tests_left_behind()
+    {
+        // What a careless earlier test could leave: saved progress, class-wide flags, a held loading scene.
+        Engine.Persistence.Prefs.UseMemory();
+        global::Night.NightData.NightCount = 7;
+        global::Coins.CoinData.AddPlayerCoin(900);
+        global::Night.NightController.IsNight = true;
+        LoadScene.HoldActivation = () => true;
+        Application.Quit();
+
+        using var f = new GameSceneFixture();
+
+        var injector = DSystem.MainInjector.Instance;
+        Assert.NotNull(injector);
+        Assert.True(injector.IsRegistered(typeof(SDK.AdsManager)));
+        Assert.Equal(1, global::Night.NightData.NightCount);
+        Assert.Equal(0, global::Coins.CoinData.PlayerCoinsCount);
+        Assert.False(global::Night.NightController.IsNight);
+        Assert.Null(LoadScene.HoldActivation);
+        Assert.False(Application.QuitRequested);
     }
 
     [Fact]
@@ -299,9 +321,7 @@ public class GameSceneTests
     [Fact]
     public void Advancing_the_level_announces_it_resets_the_night_count_and_reloads_the_game_scene_on_the_next_layout()
     {
-        Engine.Persistence.Prefs.UseMemory();
-        global::Night.NightData.NightCount = 6;
-        using var f = new GameSceneFixture();
+        using var f = new GameSceneFixture(setUp: () => global::Night.NightData.NightCount = 6);
         var manager = f.Host.World.FindFirst<LevelManager>()!;
         var oldKing = f.King;
         var heard = 0;

@@ -6,13 +6,16 @@ using Tutorial;
 
 namespace Game.Tests;
 
-/// <summary>The cross-part operations whose callers rely on a promise: harmless requests, at-most-once callbacks, one injector.</summary>
-public sealed class EntryPointTests : IDisposable
+/// <summary>
+/// What callers of the tutorial's step requests, the rewarded-video request and the injector may count
+/// on: out-of-turn requests change nothing, a payout calls back at most once, one injector serves the run.
+/// </summary>
+public sealed class ServiceContractTests : IDisposable
 {
     private readonly CapturingSink _logs = new();
     private readonly HeadlessHost _host = new();
 
-    public EntryPointTests()
+    public ServiceContractTests()
     {
         Log.AddSink(_logs);
         GameScenes.Register(_host.World.Scenes);

@@ -1,0 +1,40 @@
+using Engine.Persistence;
+using Game.Scenes;
+using LevelManagment;
+using Night;
+using Tutorial;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The game's class-wide values that a test sets or a scene leaves behind, put back to what a fresh
+/// start has, so no test passes or fails because of the one before it.
+/// </summary>
+public static class ClassWideState
+{
+    public static void Reset()
+    {
+        // Coins, nights, levels and every saved key read through the store: a fresh one resets them all.
+        Prefs.UseMemory();
+        Engine.Application.ResetQuit();
+        GameScenes.StartupNotice = null;
+        GameScenes.Levels = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
+        CutSceneStage.Files = ["cutscenes/opening.json", "cutscenes/new-land.json"];
+        LoadScene.HoldActivation = null;
+        LevelManager.PreviewLevel = null;
+        NightController.IsNight = false;
+        global::Coins.DebugCoinKey.Allowed = false;
+        global::Navigation.CustomNavMesh.DefaultRenderHidden = false;
+        global::Utility.JoyStick.Enabled = true;
+        global::Player.PlayerController.Pos = default;
+        global::Player.PlayerShooting.CurrentTarget = null;
+        global::Rewards.HorseEnabler.HorseEnabled = false;
+        global::Coins.ExpManager.PlayerLevel = 1;
+        // The tutorial keeps its step and parts between scenes; leave it empty, not pointing into an old scene.
+        using (new Engine.HeadlessHost())
+        {
+            new Engine.SceneObject("NoTutorial").AddComponent<TutorialManager>().Initialize();
+            TutorialManager.HardSetStep(0);
+        }
+    }
+}
