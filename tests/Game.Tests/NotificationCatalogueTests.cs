@@ -189,11 +189,23 @@ public class NotificationCatalogueTests
         var building = new SceneObject("Building").AddComponent<DestroyController>();
         var barrack = new SceneObject("Barrack").AddComponent<Barrack>();
 
-        DestroyController.RaiseTakingDamage(building);
-        DestroyController.RaiseOnStaticDead(building);
-        Barrack.RaiseInited(barrack);
-        AlliesSpawnerController.RaiseSpawned(barrack);
-        EnemySpawner.RaiseSpawnStarted(false, building.Transform);
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            var thrown = Record.Exception(() =>
+            {
+                DestroyController.RaiseTakingDamage(building);
+                DestroyController.RaiseOnStaticDead(building);
+                Barrack.RaiseInited(barrack);
+                AlliesSpawnerController.RaiseSpawned(barrack);
+                EnemySpawner.RaiseSpawnStarted(false, building.Transform);
+            });
+
+            Assert.Null(thrown);
+            Assert.Empty(log.Entries);
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     [Fact]

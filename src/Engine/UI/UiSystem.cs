@@ -341,7 +341,9 @@ public sealed class UiSystem : EngineModule
         }
         else if (Input.TouchHeld)
         {
-            if (_pressed is { } s && !EngineObject.IsAlive(s)) _pressed = null;
+            // A widget hidden or switched off while held loses the press, so showing it again before
+            // the release cannot turn that release into a click.
+            if (_pressed is { } s && (!EngineObject.IsAlive(s) || !s.IsActiveAndEnabled)) _pressed = null;
             if (_pressed is Slider slider)
             {
                 if (slider.IsInteractable) slider.PointerDrag(p);

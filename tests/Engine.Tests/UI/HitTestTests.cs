@@ -99,48 +99,35 @@ public class HitTestTests
         Assert.Equal(["Off"], clicks);
     }
 
-    [Fact]
-    public void Button_made_non_interactable_while_pressed_does_not_fire_on_release()
+    public static TheoryData<string, Vector2, Vector2, bool> PressAndRelease => new()
+    {
+        // What happens between the press and the release, where each is, and whether the button clicks.
+        { "a tap", Vector2.Zero, Vector2.Zero, true },
+        { "moved but released inside", Vector2.Zero, new Vector2(10, 10), true },
+        { "released outside", Vector2.Zero, new Vector2(200, 0), false },
+        { "pressed elsewhere, released over it", new Vector2(-590, -310), Vector2.Zero, false },
+        { "made non-interactable while pressed", Vector2.Zero, Vector2.Zero, false },
+        { "hidden while pressed", Vector2.Zero, Vector2.Zero, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressAndRelease))]
+    public void A_click_needs_the_press_and_the_release_over_one_button_that_stayed_usable(string disturbance, Vector2 press, Vector2 release, bool clicked)
     {
         using var host = Ui.Host();
         var clicks = new List<string>();
         var canvas = Ui.ScreenCanvas();
         var b = Ui.Button(canvas.SceneObject, "B", Vector2.Zero, new Vector2(100, 100), clicks);
         host.Step();
-        host.Press(Ui.Centre);
-        b.Interactable = false;
-        host.Release();
-        Assert.Empty(clicks);
-    }
 
-    [Theory]
-    [InlineData(200f, 0f, false)]   // released outside: no click
-    [InlineData(10f, 10f, true)]    // moved but released inside: click
-    public void Click_needs_the_release_over_the_pressed_button(float dx, float dy, bool clicked)
-    {
-        using var host = Ui.Host();
-        var clicks = new List<string>();
-        var canvas = Ui.ScreenCanvas();
-        Ui.Button(canvas.SceneObject, "B", Vector2.Zero, new Vector2(100, 100), clicks);
-        host.Step();
-        host.Press(Ui.Centre);
-        host.MoveTo(Ui.Centre + new Vector2(dx, dy));
+        host.Press(Ui.Centre + press);
+        if (disturbance == "made non-interactable while pressed") b.Interactable = false;
+        if (disturbance == "hidden while pressed") b.SceneObject.SetActive(false);
+        host.MoveTo(Ui.Centre + release);
+        if (disturbance == "hidden while pressed") b.SceneObject.SetActive(true);
         host.Release();
+
         Assert.Equal(clicked ? 1 : 0, clicks.Count);
-    }
-
-    [Fact]
-    public void Press_that_began_elsewhere_does_not_click_on_release_over_a_button()
-    {
-        using var host = Ui.Host();
-        var clicks = new List<string>();
-        var canvas = Ui.ScreenCanvas();
-        Ui.Button(canvas.SceneObject, "B", Vector2.Zero, new Vector2(100, 100), clicks);
-        host.Step();
-        host.Press(new Vector2(50, 50));
-        host.MoveTo(Ui.Centre);
-        host.Release();
-        Assert.Empty(clicks);
     }
 
     [Theory]

@@ -32,10 +32,26 @@ public class PlayerPartsTests
     public void A_hit_frame_before_the_model_found_its_king_is_ignored()
     {
         using var host = new HeadlessHost();
-        var checker = new SceneObject("Loose").AddComponent<PlayerAnimChecker>();
-        checker.AnimAttack();
-        host.Step();
-        checker.AnimAttack();
+        var log = new CapturingSink();
+        Log.AddSink(log);
+        try
+        {
+            var king = new SceneObject("King");
+            var shooting = king.AddComponent<CountingShooting>();
+            var checker = SceneObject.CreateChild(king, "Rider").AddComponent<PlayerAnimChecker>();
+            var loose = new SceneObject("Loose").AddComponent<PlayerAnimChecker>();
+
+            checker.AnimAttack();
+            loose.AnimAttack();
+            Assert.Equal(0, shooting.Attacks);
+            host.Step();
+            checker.AnimAttack();
+            loose.AnimAttack();
+
+            Assert.Equal(1, shooting.Attacks);
+            Assert.Empty(log.Messages(LogLevel.Error));
+        }
+        finally { Log.RemoveSink(log); }
     }
 
     [Fact]
