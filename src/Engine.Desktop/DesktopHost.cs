@@ -48,7 +48,7 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -93,11 +93,12 @@ public static class DesktopHost
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
 
+                var last = options.Frames > 0 && frame + 1 >= options.Frames;
+                if (last && options.ScreenshotPath is not null) renderer.CaptureNextFrame();
                 Raylib.BeginDrawing();
                 try { loop.RunFrame(options.FixedFrameTime ?? Raylib.GetFrameTime()); }
                 catch (Exception e) { Log.Exception(e); }
                 frame++;
-                var last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path)) exit = 1;
                 Raylib.EndDrawing();
                 options.AfterFrame?.Invoke(frame);
@@ -119,8 +120,15 @@ public static class DesktopHost
     private static bool SaveScreenshot(SceneRenderer renderer, string path)
     {
         var full = Path.GetFullPath(path);
+        if (renderer.FinalTarget.Id == 0)
+        {
+            Console.Error.WriteLine("No frame was captured for the screenshot.");
+            return false;
+        }
         var image = Raylib.LoadImageFromTexture(renderer.FinalTarget.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // Blending leaves alpha below one under see-through UI; the window shows those pixels opaque.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) Console.Error.WriteLine($"Saved {full}");

@@ -191,10 +191,11 @@ internal static class Shaders
         uniform float _Temp;
         uniform vec4 _VignetteColor;
         uniform vec2 screenSize;
+        uniform float edgeSmoothing;
         out vec4 finalColor;
 
-        // The frame is drawn off-screen, where the window's multisampling does not reach: smooth the
-        // stair-steps along edges here, by blending along the edge direction found from the luma.
+        // The 3D view is drawn off-screen without multisampling: smooth the stair-steps along edges
+        // here, by blending along the edge direction found from the luma.
         vec3 smoothEdges(vec2 uv)
         {
             vec2 px = 1.0 / screenSize;
@@ -220,7 +221,7 @@ internal static class Shaders
 
         void main()
         {
-            vec3 c = smoothEdges(fragTexCoord);
+            vec3 c = edgeSmoothing > 0.5 ? smoothEdges(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
             c *= _Brightness;
             c = (c - 0.5) * _Contrast + 0.5;
             float l = dot(c, vec3(0.299, 0.587, 0.114));

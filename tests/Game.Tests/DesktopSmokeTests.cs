@@ -47,6 +47,9 @@ public sealed class DesktopSmokeTests : IDisposable
         for (var i = 0; i < image.Pixels.Length; i += 4)
             distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
         Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+        // The window shows every pixel opaque, see-through UI included; so must the saved picture.
+        for (var i = 3; i < image.Pixels.Length; i += 4)
+            Assert.True(image.Pixels[i] == 255, $"Pixel {i / 4} has alpha {image.Pixels[i]}.");
 
         // The red flag stands right of centre (+X); the drawn pixel must be where the engine's projection says.
         var flag = ProjectDemoObject("Flag");

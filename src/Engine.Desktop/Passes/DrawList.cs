@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine.Rendering;
+using EMaterial = Engine.Rendering.Material;
+using EMesh = Engine.Rendering.Mesh;
+
+namespace Engine.Desktop.Passes;
+
+/// <summary>One instanced draw: every visible renderer of one mesh and material, and its shadow casters.</summary>
+internal sealed class DrawBatch
+{
+    public EMesh Mesh = null!;
+    public EMaterial Material = null!;
+    public bool CastShadows;
+    public bool Transparent;
+    public Matrix4x4[] Transforms = new Matrix4x4[16];
+    public int Count;
+    public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
+    public int ShadowCount;
+    public bool Listed;
+
+    public void AddVisible(in Matrix4x4 m)
+    {
+        if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+        Transforms[Count++] = m;
+    }
+
+    public void AddCaster(in Matrix4x4 m)
+    {
+        if (ShadowCount == ShadowTransforms.Length) Array.Resize(ref ShadowTransforms, ShadowCount * 2);
+        ShadowTransforms[ShadowCount++] = m;
+    }
+}
+
+/// <summary>
+/// Groups a view's renderers by mesh and material, leaving out what is outside the camera's frustum;
+/// shadow casters are kept separately when they fall inside the sun's shadow box. Batches are kept
+/// from frame to frame, so a steady scene allocates nothing here.
+/// </summary>
+internal sealed class DrawList
+{
+    private readonly Dictionary<(EMesh, EMaterial, bool), DrawBatch> _batches = new();
+    private readonly List<DrawBatch> _frame = new();
+
+    /// <summary>This view's batches, opaque first, then transparent.</summary>
+    public List<DrawBatch> Batches => _frame;
+
+    public void Collect(RenderRegistry registry, Matrix4x4 viewProj, ShadowBox? shadow)
+    {
+        foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.Listed = false; }
+        _frame.Clear();
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(viewProj, planes);
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null || r.Materials.Length == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var bounds = mesh.Bounds;
+            var centre = Vector3.Transform(bounds.Center, world);
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            var radius = bounds.Extents.Length() * scale;
+            var visible = RenderMath.InFrustum(planes, centre, radius);
+            var mat = r.Materials[0];
+            var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
+            var casts = shadow is not null && r.CastShadows && !transparent && shadow.Contains(centre, radius);
+            if (!visible && !casts) continue;
+
+            var key = (mesh, mat, r.CastShadows);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new DrawBatch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows };
+                _batches[key] = batch;
+            }
+            if (!batch.Listed)
+            {
+                batch.Listed = true;
+                batch.Transparent = transparent;
+                _frame.Add(batch);
+            }
+            var m = Matrix4x4.Transpose(world);
+            m.M41 = r.TryGetValue(0, ShaderParameters.Flash.Id, out var shine) ? shine.X : 0f;
+            m.M42 = r.ReceiveShadows ? 0f : 1f;
+            if (visible) batch.AddVisible(m);
+            if (casts) batch.AddCaster(m);
+        }
+        // Transparent batches last, so they blend over what is already drawn.
+        _frame.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
+    }
+}

@@ -1,0 +1,23 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// How much the window's drawing costs: a machine setting, not part of a scene's look, so it lives
+/// with the renderer and stays the same across worlds and scenes.
+/// </summary>
+public sealed class RenderQuality
+{
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The 3D view's resolution as a share of the window's (0.25 to 1); the colour pass stretches it
+    /// over the window and the UI is always drawn at full size.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
+
+    /// <summary>Smooths stair-steps along edges in the colour pass.</summary>
+    public bool EdgeSmoothing { get; set; } = true;
+}
