@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioModule : EngineModule
 {
-    private readonly List<AudioSource> _playing = new();
+    private readonly KeptIndexList<AudioSource> _playing = new();
     private IAudioBackend _backend = SilentAudioBackend.Instance;
 
     public static AudioModule Current => World.Current.GetModule<AudioModule>();
@@ -23,23 +23,7 @@ public sealed class AudioModule : EngineModule
 
     public int PlayingCount => _playing.Count;
 
-    internal void Track(AudioSource source)
-    {
-        source.PlayingIndex = _playing.Count;
-        _playing.Add(source);
-    }
-
-    private void Untrack(int i)
-    {
-        var last = _playing.Count - 1;
-        _playing[i].PlayingIndex = -1;
-        if (i != last)
-        {
-            _playing[i] = _playing[last];
-            _playing[i].PlayingIndex = i;
-        }
-        _playing.RemoveAt(last);
-    }
+    internal void Track(AudioSource source) => _playing.Add(source);
 
     protected internal override void OnPhase(FramePhase phase)
     {
@@ -51,13 +35,12 @@ public sealed class AudioModule : EngineModule
             bool still;
             try { still = !s.IsDestroyed && s.Advance(dt, _backend); }
             catch (Exception e) { Log.Exception(e, s); still = false; }
-            if (!still) Untrack(i);
+            if (!still) _playing.RemoveAt(i);
         }
     }
 
     protected internal override void OnComponentDestroyed(Component component)
     {
-        if (component is AudioSource { PlayingIndex: >= 0 } s && s.PlayingIndex < _playing.Count && _playing[s.PlayingIndex] == s)
-            Untrack(s.PlayingIndex);
+        if (component is AudioSource s) _playing.Remove(s);
     }
 }

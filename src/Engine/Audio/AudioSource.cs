@@ -5,7 +5,7 @@ namespace Engine.Audio;
 /// overlap on the same source, stop, loop, volume, pitch and the playing position. The timing is kept
 /// here in game time, so <see cref="IsPlaying"/> ends with the clip also when nothing can be heard.
 /// </summary>
-public class AudioSource : Behaviour
+public class AudioSource : Behaviour, IKeptIndex
 {
     private const int MaxOneShots = 16;
 
@@ -28,6 +28,7 @@ public class AudioSource : Behaviour
     [DoNotCopy] private OneShot[] _oneShots = [];
     [DoNotCopy] private int _oneShotCount;
     [DoNotCopy] internal int PlayingIndex = -1;
+    int IKeptIndex.KeptIndex { get => PlayingIndex; set => PlayingIndex = value; }
 
     private enum VoiceState { Stopped, Delayed, Playing }
 

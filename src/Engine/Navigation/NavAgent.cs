@@ -8,7 +8,7 @@ namespace Engine.Navigation;
 /// outside between frames; the agent carries on from wherever it is put.
 /// </summary>
 [DisallowMultiple]
-public sealed class NavAgent : Behaviour
+public sealed class NavAgent : Behaviour, IKeptIndex
 {
     private float _speed = 3.5f;
     private float _acceleration = 8f;
@@ -37,6 +37,7 @@ public sealed class NavAgent : Behaviour
 
     [DoNotCopy] internal readonly NavPath Path = new();
     [DoNotCopy] internal int ListIndex = -1;
+    int IKeptIndex.KeptIndex { get => ListIndex; set => ListIndex = value; }
     [DoNotCopy] internal bool RepathWanted;
     [DoNotCopy] private int _corner;
     [DoNotCopy] private bool _hasDestination;

@@ -15,7 +15,7 @@ public sealed partial class NavigationWorld : EngineModule
     private readonly Dictionary<int, NavAgentType> _agentTypes = new() { [0] = new NavAgentType(0, 0.5f, 2f) };
     private readonly List<NavSurface> _surfaces = new();
     private readonly List<NavObstacle> _obstacles = new();
-    private readonly List<NavAgent> _agents = new();
+    private readonly KeptIndexList<NavAgent> _agents = new();
     private readonly List<NavTile> _tiles = new();
     private readonly List<NavChange> _changes = new();
     private bool _dirty = true;
@@ -105,23 +105,8 @@ public sealed partial class NavigationWorld : EngineModule
         _obstacles.Remove(o);
     }
 
-    internal void AddAgent(NavAgent a)
-    {
-        if (a.ListIndex >= 0) return;
-        a.ListIndex = _agents.Count;
-        _agents.Add(a);
-    }
-
-    internal void RemoveAgent(NavAgent a)
-    {
-        var i = a.ListIndex;
-        if (i < 0) return;
-        var last = _agents.Count - 1;
-        _agents[i] = _agents[last];
-        _agents[i].ListIndex = i;
-        _agents.RemoveAt(last);
-        a.ListIndex = -1;
-    }
+    internal void AddAgent(NavAgent a) => _agents.Add(a);
+    internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
 
     protected internal override void OnComponentDestroyed(Component component)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Rendering;
 
 /// <summary>Draws the object's mesh with one material per slot; property blocks per slot override material values.</summary>
-public class MeshRenderer : Behaviour
+public class MeshRenderer : Behaviour, IKeptIndex
 {
     public Material[] Materials = [new Material()];
     public bool CastShadows = true;
@@ -11,6 +11,7 @@ public class MeshRenderer : Behaviour
     [DoNotCopy] private MaterialPropertyBlock?[] _blocks = [];
     [DoNotCopy] private MeshFilter? _filter;
     [DoNotCopy] internal int RegistryIndex = -1;
+    int IKeptIndex.KeptIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
     /// <summary>The mesh of this object's filter (null when it has none).</summary>
     public Mesh? Mesh

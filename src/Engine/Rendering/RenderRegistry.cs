@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : EngineModule
 {
-    private readonly List<MeshRenderer> _renderers = new();
+    // Thousands of renderers switch on and off (pools, night visuals).
+    private readonly KeptIndexList<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _particles = new();
@@ -58,24 +59,8 @@ public sealed class RenderRegistry : EngineModule
         }
     }
 
-    // Thousands of renderers switch on and off (pools, night visuals): swap-remove by a kept index.
-    internal void Add(MeshRenderer r)
-    {
-        if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
-    }
-
-    internal void Remove(MeshRenderer r)
-    {
-        var i = r.RegistryIndex;
-        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
-        var last = _renderers.Count - 1;
-        _renderers[i] = _renderers[last];
-        _renderers[i].RegistryIndex = i;
-        _renderers.RemoveAt(last);
-        r.RegistryIndex = -1;
-    }
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
     internal void Add(Light l) => AddOnce(_lights, l);
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(Camera c) => AddOnce(_cameras, c);
