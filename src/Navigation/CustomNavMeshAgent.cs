@@ -117,15 +117,10 @@ public class CustomNavMeshAgent : CustomBehaviour
         get
         {
             if (EngineObject.IsAlive(m_NavMeshAgent)) return m_NavMeshAgent!;
-            var existing = GetComponent<NavAgent>();
-            if (existing is not null)
-            {
-                m_NavMeshAgent = existing;
-                TransferAgentValues(this, existing);
-            }
+            m_NavMeshAgent = SceneObject.GetOrAddComponent<NavAgent>(out var added);
+            if (!added) TransferAgentValues(this, m_NavMeshAgent);
             else
             {
-                m_NavMeshAgent = SceneObject.AddComponent<NavAgent>();
                 // The duplicate only keeps the unit on the visible ground; the twin does the turning.
                 m_NavMeshAgent.UpdateRotation = false;
                 if (!IsActiveAndEnabled || !m_DuplicateAgent) m_NavMeshAgent.Enabled = false;

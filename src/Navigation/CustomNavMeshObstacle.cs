@@ -56,12 +56,8 @@ public class CustomNavMeshObstacle : TwinOwner<HiddenNavMeshObstacle>
         get
         {
             if (EngineObject.IsAlive(_obstacle)) return _obstacle!;
-            _obstacle = GetComponent<NavObstacle>();
-            if (_obstacle is null)
-            {
-                _obstacle = SceneObject.AddComponent<NavObstacle>();
-                if (!IsActiveAndEnabled) _obstacle.Enabled = false;
-            }
+            _obstacle = SceneObject.GetOrAddComponent<NavObstacle>(out var added);
+            if (added && !IsActiveAndEnabled) _obstacle.Enabled = false;
             TransferObstacleValues(this, _obstacle);
             return _obstacle;
         }

@@ -21,12 +21,8 @@ public class CustomNavMeshSurface : TwinOwner<HiddenNavMeshSurface>
         get
         {
             if (EngineObject.IsAlive(_filter)) return _filter!;
-            _filter = GetComponent<MeshFilter>();
-            if (_filter is null)
-            {
-                _filter = SceneObject.AddComponent<MeshFilter>();
-                _filter.SharedMesh = mesh;
-            }
+            _filter = SceneObject.GetOrAddComponent<MeshFilter>(out var added);
+            if (added) _filter.SharedMesh = mesh;
             return _filter;
         }
     }
@@ -57,11 +53,10 @@ public class CustomNavMeshSurface : TwinOwner<HiddenNavMeshSurface>
 
     protected override void OnCustomEnable()
     {
-        if (GetComponent<MeshRenderer>() is null) SceneObject.AddComponent<MeshRenderer>();
+        GetOrAddComponent<MeshRenderer>();
         if (Mesh is { } m && MeshFilter.SharedMesh is null) MeshFilter.SharedMesh = m;
         // The visible ground is walkable too: the king and the units' duplicate agents move on it.
-        var walk = GetComponent<NavSurface>() ?? SceneObject.AddComponent<NavSurface>();
-        walk.Enabled = true;
+        GetOrAddComponent<NavSurface>().Enabled = true;
         ShowTwin();
     }
 

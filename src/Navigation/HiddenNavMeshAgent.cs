@@ -38,9 +38,7 @@ public class HiddenNavMeshAgent : HiddenTwin
     {
         get
         {
-            if (EngineObject.IsAlive(_agent)) return _agent!;
-            _agent = GetComponent<NavAgent>() ?? SceneObject.AddComponent<NavAgent>();
-            return _agent;
+            return CachedComponent(ref _agent);
         }
     }
 
@@ -49,15 +47,11 @@ public class HiddenNavMeshAgent : HiddenTwin
     {
         get
         {
-            if (EngineObject.IsAlive(_obstacle)) return _obstacle!;
-            _obstacle = GetComponent<NavObstacle>();
-            if (_obstacle is null)
+            return CachedComponent(ref _obstacle, static o =>
             {
-                _obstacle = SceneObject.AddComponent<NavObstacle>();
-                _obstacle.Enabled = false;
-                _obstacle.Carving = true;
-            }
-            return _obstacle;
+                o.Enabled = false;
+                o.Carving = true;
+            });
         }
     }
 
@@ -267,25 +261,14 @@ public class HiddenNavMeshAgent : HiddenTwin
         c.onScaleChange -= _updateScale;
     }
 
-    private MeshFilter EnsureFilter()
-    {
-        if (EngineObject.IsAlive(_filter)) return _filter!;
-        return _filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-    }
+    private MeshFilter EnsureFilter() => CachedComponent(ref _filter);
 
-    private MeshRenderer EnsureRenderer()
+    private MeshRenderer EnsureRenderer() => CachedComponent(ref _renderer, static r =>
     {
-        if (EngineObject.IsAlive(_renderer)) return _renderer!;
-        _renderer = GetComponent<MeshRenderer>();
-        if (_renderer is null)
-        {
-            _renderer = SceneObject.AddComponent<MeshRenderer>();
-            _renderer.Material = CustomNavMesh.HiddenAgentMaterial;
-            _renderer.CastShadows = false;
-            _renderer.Enabled = CustomNavMesh.RenderHidden;
-        }
-        return _renderer;
-    }
+        r.Material = CustomNavMesh.HiddenAgentMaterial;
+        r.CastShadows = false;
+        r.Enabled = CustomNavMesh.RenderHidden;
+    });
 
     // ---- lifecycle ------------------------------------------------------------------------------
 

@@ -24,7 +24,7 @@ public class HiddenNavMeshObstacle : HiddenChildTwin<CustomNavMeshObstacle>
         get
         {
             if (EngineObject.IsAlive(_obstacle)) return _obstacle!;
-            _obstacle = GetComponent<NavObstacle>() ?? SceneObject.AddComponent<NavObstacle>();
+            _obstacle = GetOrAddComponent<NavObstacle>();
             if (CustomObstacle is { } c) CustomNavMeshObstacle.TransferObstacleValues(c, _obstacle);
             return _obstacle;
         }
@@ -39,7 +39,7 @@ public class HiddenNavMeshObstacle : HiddenChildTwin<CustomNavMeshObstacle>
     {
         if (CustomObstacle is null) return;
         var o = NavMeshObstacle;
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var filter = GetOrAddComponent<MeshFilter>();
         // A revived twin keeps its mesh when nothing about the shape changed.
         var key = (o.Shape, o.Size, o.Center);
         if (_meshKey == key && filter.SharedMesh is not null) return;

@@ -19,7 +19,7 @@ public class HiddenNavMeshSurface : HiddenChildTwin<CustomNavMeshSurface>
     public void UpdateMesh()
     {
         if (CustomSurface is not { } c) return;
-        (GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>()).SharedMesh = c.Mesh;
+        GetOrAddComponent<MeshFilter>().SharedMesh = c.Mesh;
         World.Current.GetModule<NavigationWorld>().EnsureBuiltLater();
     }
 
@@ -46,7 +46,7 @@ public class HiddenNavMeshSurface : HiddenChildTwin<CustomNavMeshSurface>
 
     protected override void RefreshFromOwner()
     {
-        (GetComponent<NavSurface>() ?? SceneObject.AddComponent<NavSurface>()).Enabled = true;
+        GetOrAddComponent<NavSurface>().Enabled = true;
         UpdateMesh();
     }
 }

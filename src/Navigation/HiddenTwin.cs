@@ -103,10 +103,10 @@ public abstract class HiddenChildTwin<TOwner> : HiddenTwin where TOwner : Behavi
             SceneObject.SetActive(false);
             return;
         }
-        if (GetComponent<MeshFilter>() is null) SceneObject.AddComponent<MeshFilter>();
-        if (GetComponent<MeshRenderer>() is null)
+        GetOrAddComponent<MeshFilter>();
+        var r = SceneObject.GetOrAddComponent<MeshRenderer>(out var added);
+        if (added)
         {
-            var r = SceneObject.AddComponent<MeshRenderer>();
             r.Material = TwinMaterial;
             r.CastShadows = false;
         }

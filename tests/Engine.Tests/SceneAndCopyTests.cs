@@ -198,6 +198,33 @@ public class SceneAndCopyTests
         Assert.True(Vector3.Distance(parent.TransformPoint(child.LocalPosition), child.Position) < 1e-4f);
     }
 
+    [Fact]
+    public void A_cached_component_is_found_or_added_once_and_again_after_it_was_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("o");
+        var user = o.AddComponent<CacheUser>();
+        var existing = o.AddComponent<Counter>();
+
+        // An existing one is taken as it is; set-up is for one the call adds.
+        Assert.Same(existing, user.Counter);
+        Assert.Equal(0, existing.Frames);
+        Assert.Same(existing, user.Counter);
+
+        Component.DestroyImmediate(existing);
+        var added = user.Counter;
+        Assert.NotSame(existing, added);
+        Assert.Equal(100, added.Frames);
+        Assert.Single(o.GetComponents<Counter>());
+        Assert.Same(added, o.GetOrAddComponent<Counter>());
+    }
+
+    private sealed class CacheUser : Behaviour
+    {
+        private Counter? _counter;
+        public Counter Counter => CachedComponent(ref _counter, static c => c.Frames = 100);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");

@@ -33,6 +33,20 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject obj) => _object = obj;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T GetOrAddComponent<T>() where T : Component, new() => SceneObject.GetOrAddComponent<T>();
+
+    /// <summary>
+    /// A sibling component remembered in <paramref name="cache"/>: found, or added, on first use and
+    /// again once the remembered one was destroyed. <paramref name="setUp"/> runs on one this call adds
+    /// (pass a static lambda: it runs on lookups that may come every frame).
+    /// </summary>
+    protected T CachedComponent<T>(ref T? cache, Action<T>? setUp = null) where T : Component, new()
+    {
+        if (IsAlive(cache)) return cache!;
+        cache = SceneObject.GetOrAddComponent<T>(out var added);
+        if (added) setUp?.Invoke(cache);
+        return cache;
+    }
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = true) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);

@@ -90,6 +90,16 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>The component of a type on this object, added first when it has none; <paramref name="added"/> says which.</summary>
+    public T GetOrAddComponent<T>(out bool added) where T : Component, new()
+    {
+        var existing = GetComponent<T>();
+        added = existing is null;
+        return existing ?? AddComponent<T>();
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetOrAddComponent<T>(out _);
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
