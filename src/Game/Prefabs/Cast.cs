@@ -139,9 +139,7 @@ public static class Cast
         var horseRig = horse.AddComponent<AnimRig>();
         horseRig.Add(horse.Transform, RigPartKind.Root);
         var seatHeight = BuildHorse(horse, horseRig, Royal, AllyGold, armoured: false);
-        var horseAnim = horse.AddComponent<Animator>();
-        horseAnim.Rig = horseRig;
-        horseAnim.Controller = GameAnimators.Horse;
+        ModelKit.Animate(horse, horseRig, GameAnimators.Horse);
 
         var rider = ModelKit.Child(horse, "Rider", new Vector3(0, seatHeight + 0.05f, -0.05f));
         var riderRig = rider.AddComponent<AnimRig>();
@@ -154,9 +152,7 @@ public static class Cast
         var sword = ModelKit.Part(swordHand, "Sword", Vector3.Zero, WeaponMeshes.Sword(Steel, AllyGold, 0.9f));
         sword.SetActive(false);
         riderRig.Add(bowAnchor.Transform, RigPartKind.Weapon);
-        var riderAnim = rider.AddComponent<Animator>();
-        riderAnim.Rig = riderRig;
-        riderAnim.Controller = GameAnimators.RiderBow;
+        ModelKit.Animate(rider, riderRig, GameAnimators.RiderBow);
 
         var variants = root.AddComponent<ModelVariants>();
         variants.Bodies = bodies;
@@ -169,11 +165,7 @@ public static class Cast
 
     public static SceneObject Cavalry()
     {
-        var root = SceneObject.CreateTemplate("Cavalry");
-        root.Tag = "Ally";
-        var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
-        var rig = visual.AddComponent<AnimRig>();
-        rig.Add(visual.Transform, RigPartKind.Root);
+        var (root, visual, rig) = ModelKit.Figure("Cavalry", "Ally");
         var seat = BuildHorse(visual, rig, AllyBlue, AllyWhite, armoured: false);
         // Head armour of the horse follows the rider's tier.
         var heads = Humanoids.Variants(visual, "Head",
@@ -194,9 +186,7 @@ public static class Cast
         var weapons = Humanoids.Variants(hand, "Weapon",
             [WeaponMeshes.Lance(SteelDark, AllyBlue), WeaponMeshes.Lance(Steel, AllyWhite), WeaponMeshes.Sword(Steel, AllyGold, 1f)], Vector3.Zero);
         var shields = Humanoids.Variants(armL, "Shield", BlueShields, new Vector3(-0.1f, -0.33f, 0.06f));
-        var anim = visual.AddComponent<Animator>();
-        anim.Rig = rig;
-        anim.Controller = GameAnimators.Melee;
+        ModelKit.Animate(visual, rig, GameAnimators.Melee);
         var variants = root.AddComponent<ModelVariants>();
         variants.Bodies = bodies;
         variants.Heads = heads;
@@ -225,11 +215,7 @@ public static class Cast
     /// <summary>A wheeled bolt thrower; its bow assembly recoils at the shot.</summary>
     public static SceneObject Balista()
     {
-        var root = SceneObject.CreateTemplate("Balista");
-        root.Tag = "Ally";
-        var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
-        var rig = visual.AddComponent<AnimRig>();
-        rig.Add(visual.Transform, RigPartKind.Root);
+        var (root, visual, rig) = ModelKit.Figure("Balista", "Ally");
         ModelKit.Show(visual, Wheels(0.55f, [-0.5f, 0.5f], 0.3f, WoodDark)
             .Box(new Vector3(0.9f, 0.15f, 1.5f), new Vector3(0, 0.45f, 0), Wood)
             .Box(new Vector3(0.2f, 0.5f, 0.2f), new Vector3(0, 0.75f, 0), WoodDark)
@@ -251,9 +237,7 @@ public static class Cast
             new ModelMesh().Box(new Vector3(0.06f, 0.06f, 1.1f), Vector3.Zero, WoodLight).Cone(0.08f, 0.2f, new Vector3(0, 0, 0.62f), AllyGold, new Vector3(90, 0, 0)),
         ], Vector3.Zero);
         rig.Add(anchor.Transform, RigPartKind.Weapon);
-        var anim = visual.AddComponent<Animator>();
-        anim.Rig = rig;
-        anim.Controller = GameAnimators.Siege;
+        ModelKit.Animate(visual, rig, GameAnimators.Siege);
         var variants = root.AddComponent<ModelVariants>();
         variants.Bodies = bodies;
         variants.Weapons = weapons;
@@ -316,11 +300,7 @@ public static class Cast
     /// <summary>A siege engine with a throwing arm; the stone leaves at the top of the swing.</summary>
     public static SceneObject CatapultEnemy()
     {
-        var root = SceneObject.CreateTemplate("CatapultEnemy");
-        root.Tag = "Enemy";
-        var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
-        var rig = visual.AddComponent<AnimRig>();
-        rig.Add(visual.Transform, RigPartKind.Root);
+        var (root, visual, rig) = ModelKit.Figure("CatapultEnemy", "Enemy");
         ModelKit.Show(visual, Wheels(0.65f, [-0.7f, 0.7f], 0.35f, WoodDark)
             .Box(new Vector3(1.1f, 0.2f, 2f), new Vector3(0, 0.55f, 0), WoodDark)
             .Box(new Vector3(0.12f, 0.9f, 0.12f), new Vector3(-0.45f, 1.05f, 0.1f), WoodDark)
@@ -336,9 +316,7 @@ public static class Cast
         rig.Add(arm.Transform, RigPartKind.RightArm, 0f, 0.6f);
         var anchor = ModelKit.Child(arm, ModelKit.Weapons, new Vector3(0, 0.25f, -1.3f));
         var weapons = Humanoids.Variants(anchor, "Weapon", [new ModelMesh().Ball(0.35f, Vector3.Zero, StoneDark)], Vector3.Zero);
-        var anim = visual.AddComponent<Animator>();
-        anim.Rig = rig;
-        anim.Controller = GameAnimators.Siege;
+        ModelKit.Animate(visual, rig, GameAnimators.Siege);
         root.AddComponent<ModelVariants>().Weapons = weapons;
         ModelKit.Anchors(root, 1.8f);
         Humanoids.AddBodyCollider(root, 0.9f, 1.8f);
@@ -347,12 +325,7 @@ public static class Cast
 
     private static SceneObject Flyer(string name, float hover, float size, Color body, Color wing, Color belly, bool dragon)
     {
-        var root = SceneObject.CreateTemplate(name);
-        root.Tag = "Enemy";
-        var visual = ModelKit.Child(root, ModelKit.Visual, new Vector3(0, hover, 0));
-        visual.Transform.LocalScale = new Vector3(size);
-        var rig = visual.AddComponent<AnimRig>();
-        rig.Add(visual.Transform, RigPartKind.Root);
+        var (root, visual, rig) = ModelKit.Figure(name, "Enemy", new Vector3(0, hover, 0), size);
         var torso = new ModelMesh()
             .Ball(new Vector3(0.6f, 0.55f, dragon ? 1.2f : 0.6f), Vector3.Zero, body)
             .Ball(new Vector3(0.42f, 0.35f, dragon ? 0.9f : 0.4f), new Vector3(0, -0.12f, 0.05f), belly);
@@ -402,9 +375,7 @@ public static class Cast
             rig.Add(tail.Transform, RigPartKind.Tail);
         }
         var anchor = ModelKit.Child(headPart, ModelKit.Weapons, new Vector3(0, dragon ? 0.35f : 0.2f, dragon ? 0.85f : 0.4f));
-        var anim = visual.AddComponent<Animator>();
-        anim.Rig = rig;
-        anim.Controller = GameAnimators.Flyer;
+        ModelKit.Animate(visual, rig, GameAnimators.Flyer);
         root.AddComponent<ModelVariants>();
         ModelKit.Child(root, ModelKit.HitPos, new Vector3(0, hover, 0));
         ModelKit.Child(root, ModelKit.BarAnchor, new Vector3(0, hover + 0.9f * size, 0));

@@ -36,13 +36,8 @@ public static class Humanoids
 
     public static SceneObject Build(HumanSpec spec)
     {
-        var root = SceneObject.CreateTemplate(spec.Name);
-        root.Tag = spec.Tag;
-        var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
-        visual.Transform.LocalScale = new Vector3(spec.Scale);
-        var rig = visual.AddComponent<AnimRig>();
+        var (root, visual, rig) = ModelKit.Figure(spec.Name, spec.Tag, scale: spec.Scale);
         rig.Amplitude = spec.Stone ? 0.6f : 1f;
-        rig.Add(visual.Transform, RigPartKind.Root);
 
         var g = spec.Girth;
         for (var side = -1; side <= 1; side += 2)
@@ -73,9 +68,7 @@ public static class Humanoids
         var weapons = Variants(weaponsAnchor, "Weapon", spec.Weapons, Vector3.Zero);
         var shields = spec.Shields is { } sh ? Variants(armL, "Shield", sh, new Vector3(-0.1f, -0.33f, 0.06f)) : [];
 
-        var animator = visual.AddComponent<Animator>();
-        animator.Rig = rig;
-        animator.Controller = spec.Controller;
+        ModelKit.Animate(visual, rig, spec.Controller);
 
         var variants = root.AddComponent<ModelVariants>();
         variants.Bodies = bodies;

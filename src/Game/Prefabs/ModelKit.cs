@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Game.Prefabs;
@@ -15,6 +16,30 @@ public static class ModelKit
 
     /// <summary>One material for every model: the colours are in the vertices.</summary>
     public static readonly Material Shared = new("Lit", Color.White) { Name = "ModelColours" };
+
+    /// <summary>
+    /// The start every animated figure shares: a tagged template, its "Visual" child (raised and
+    /// scaled as asked) and the rig that poses it, with the visual itself as the rig's root part.
+    /// </summary>
+    public static (SceneObject Root, SceneObject Visual, AnimRig Rig) Figure(string name, string tag, Vector3 visualAt = default, float scale = 1f)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Tag = tag;
+        var visual = Child(root, Visual, visualAt);
+        if (scale != 1f) visual.Transform.LocalScale = new Vector3(scale);
+        var rig = visual.AddComponent<AnimRig>();
+        rig.Add(visual.Transform, RigPartKind.Root);
+        return (root, visual, rig);
+    }
+
+    /// <summary>An animator on <paramref name="o"/> that drives <paramref name="rig"/> with <paramref name="controller"/>.</summary>
+    public static Animator Animate(SceneObject o, AnimRig rig, AnimatorController? controller)
+    {
+        var animator = o.AddComponent<Animator>();
+        animator.Rig = rig;
+        animator.Controller = controller;
+        return animator;
+    }
 
     public static SceneObject Child(SceneObject parent, string name, Vector3 localPosition, Vector3 euler = default)
     {
