@@ -193,7 +193,9 @@ public static class Buildings
         return root;
     }
 
-    /// <summary>A gate in a wall: two leaves ("LeafLeft", "LeafRight") hinged at the posts, and a trigger in the opening.</summary>
+    public const string GateLeaves = "Leaves";
+
+    /// <summary>A gate in a wall: two leaves ("LeafLeft", "LeafRight") under "Leaves", and a trigger in the opening.</summary>
     public static SceneObject Gate()
     {
         var (root, visual) = Shell("Gate", 3.2f);
@@ -205,9 +207,11 @@ public static class Buildings
             .Box(new Vector3(4.7f, 0.35f, 0.5f), new Vector3(0, 3.1f, 0), WoodDark)
             .Box(new Vector3(0.8f, 0.5f, 0.06f), new Vector3(0, 3.1f, 0.27f), AllyBlue);
         ModelKit.Show(visual, posts, "GatePosts");
+        // Both leaves under one object, so the gate opens by moving one thing.
+        var leaves = ModelKit.Child(visual, GateLeaves, Vector3.Zero);
         for (var side = -1; side <= 1; side += 2)
         {
-            var hinge = ModelKit.Child(visual, side < 0 ? "LeafLeft" : "LeafRight", new Vector3(1.65f * side, 0, 0));
+            var hinge = ModelKit.Child(leaves, side < 0 ? "LeafLeft" : "LeafRight", new Vector3(1.65f * side, 0, 0));
             var leaf = new ModelMesh();
             for (var i = 0; i < 4; i++)
                 leaf.Box(new Vector3(0.38f, 2.5f, 0.14f), new Vector3(-side * (0.2f + i * 0.4f), 1.35f, 0), i % 2 == 0 ? Wood : WoodLight);

@@ -38,6 +38,7 @@ public static class PrefabLibrary
     {
         foreach (var e in Entries) Assets.Register(e.Name, e.Template);
         foreach (var c in GameAnimators.All) Assets.Register("Animators/" + c.Name, c);
+        foreach (var fx in Effects.All) Assets.Register(fx.SceneObject.Name, fx);
     }
 
     public static SceneObject? Get(string name)

@@ -102,7 +102,7 @@ public class GameSceneTests
     {
         using var f = new GameSceneFixture();
         var layout = LevelLoader.Load(LevelLoader.PathOf(0));
-        var barn = layout.plots.First(p => p.kind == PlotKind.Barn && !p.built).position.ToWorld();
+        var barn = layout.plots.First(p => p.kind == PlotKind.Barn).position.ToWorld();
         var barrack = layout.plots.First(p => p.kind == PlotKind.Barrack && p.unit == "Archer").position.ToWorld();
         var rock = layout.scenery.First(s => s.model == "RockLarge").position.ToWorld();
 

@@ -4,6 +4,8 @@ using Coins;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Buildings;
+using Buildings.Types;
 using Game.Prefabs;
 using Navigation;
 using PrefabBuildings = Game.Prefabs.Buildings;
@@ -18,7 +20,6 @@ public sealed class LevelMarker : Component
     /// <summary>Barracks: the unit kind. Ally homes: the barrack's id.</summary>
     public string detail = "";
     public float radius;
-    public bool built;
 }
 
 /// <summary>
@@ -72,15 +73,16 @@ public static class LevelBuilder
 
     public static bool SceneryBlocksByDefault(string model) => model != "Bush";
 
-    public static SceneObject Build(LevelLayout layout, Transform? parent = null)
+    public static SceneObject Build(LevelLayout layout, Transform? parent = null, BuildingCatalogue? catalogue = null)
     {
         var root = new SceneObject(RootName);
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
         BuildGround(layout, root);
         foreach (var s in layout.scenery) BuildScenery(s, root);
-        foreach (var p in layout.plots) BuildPlot(p, root);
-        foreach (var w in layout.walls) BuildWall(w, root, isGate: false);
-        foreach (var g in layout.gates) BuildWall(g, root, isGate: true);
+        if (layout.plots.Length + layout.walls.Length + layout.gates.Length > 0) catalogue ??= BuildingCatalogue.Load();
+        foreach (var p in layout.plots) BuildPlot(p, root, catalogue!);
+        foreach (var w in layout.walls) BuildWall(w, root, isGate: false, catalogue!);
+        foreach (var g in layout.gates) BuildWall(g, root, isGate: true, catalogue!);
         foreach (var p in layout.portals) Marker(root, Portal, p.id, p.position, p.yaw, "Portal", block: new Vector2(4.2f, 1.4f));
         BuildStars(layout.stars, root);
         foreach (var h in layout.allyHomes)
@@ -90,6 +92,8 @@ public static class LevelBuilder
             m.detail = h.barrack;
             m.radius = h.radius;
         }
+        // Last, so the pool lists every building even when this runs outside a scene build.
+        root.AddComponent<BuildingsPool>();
         return root;
     }
 
@@ -171,7 +175,15 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildPlot(PlotPlacement p, SceneObject root)
+    /// <summary>The building entry a plot uses when the layout names none: the kind, barracks with their unit.</summary>
+    public static string EntryOf(PlotPlacement p) => p.kind == PlotKind.Barrack ? BarrackModel(p.unit) : p.kind.ToString();
+
+    public const string WallEntry = "Wall", GateEntry = "Gate";
+
+    /// <summary>How far a gate's leaves sink into the ground when it opens.</summary>
+    public static readonly Vector3 GateOpenOffset = new(0, -2.7f, 0);
+
+    private static void BuildPlot(PlotPlacement p, SceneObject root, BuildingCatalogue catalogue)
     {
         var o = SceneObject.CreateChild(root, $"{PlotKindPrefix} {p.kind} {p.id}");
         Pose(o, p.position, p.yaw);
@@ -179,23 +191,94 @@ public static class LevelBuilder
         marker.kind = p.kind.ToString();
         marker.id = p.id;
         marker.detail = p.unit ?? "";
-        marker.built = p.built;
-        if (p.built)
+        var footprint = FootprintOf(p.kind);
+        var entry = EntryFor(catalogue, p.building ?? EntryOf(p), $"{p.kind} plot {p.id}", p.minLevel, p.priceMultiplier);
+        var model = entry is null ? null : Place(ModelOf(p), o, default, 0f);
+        if (entry is null || model is null)
         {
-            var model = Place(ModelOf(p), o, default, 0f);
-            if (model is not null)
-            {
-                var f = FootprintOf(p.kind);
-                Carve(o, new Vector3(f.X, 3f, f.Y));
-            }
+            PlotPad(o, footprint);
+            return;
         }
-        else
+        // The town hall's health and its name for the enemies belong on its "Tower" object.
+        var host = p.kind == PlotKind.TownHall ? ModelKit.FindDeep(model.Transform, ModelKit.Tower)?.SceneObject ?? model : model;
+        Building building = p.kind switch
         {
-            PlotPad(o, FootprintOf(p.kind));
+            PlotKind.Farm => host.AddComponent<Farm>(),
+            PlotKind.Barn => host.AddComponent<Barn>(),
+            PlotKind.Barrack => host.AddComponent<Barrack>(),
+            PlotKind.TownHall => host.AddComponent<Tower>(),
+            _ => host.AddComponent<Fence>(),
+        };
+        // Farms are ridden onto to open their panel; everything else stands in the king's way once built.
+        var blocks = p.kind != PlotKind.Farm;
+        Furnish(building, host, p.id, entry, footprint, blocks ? [(Vector3.Zero, new Vector3(footprint.X, 3f, footprint.Y))] : []);
+        switch (building)
+        {
+            case Barn barn:
+                barn.obstacle = barn.blocker?.GetComponentInChildren<CustomNavMeshObstacle>(includeInactive: true);
+                break;
+            case Barrack barrack:
+                barrack.unitKind = p.unit ?? "";
+                barrack.everyXOne = entry.everyXOne;
+                break;
+        }
+        if (building is Farm or Barn && building.visual is { } v) v.SceneObject.AddComponent<CoinBuilding>();
+        building.ShowBought(building is Tower || building.Data.Bought);
+    }
+
+    private static BuildingEntry? EntryFor(BuildingCatalogue catalogue, string name, string what, int? minLevel, int? priceMultiplier)
+    {
+        if (catalogue.Find(name) is { } entry) return entry.With(minLevel, priceMultiplier);
+        Log.Warning($"Level: {catalogue.Source} has no building \"{name}\" for the {what}; it stays an empty plot.");
+        return null;
+    }
+
+    /// <summary>Record, model, empty plot, carving and the entry's values: what every building is made of.</summary>
+    private static void Furnish(Building building, SceneObject host, string id, BuildingEntry entry, Vector2 footprint, (Vector3 at, Vector3 size)[] carves)
+    {
+        var data = host.GetComponent<BuildingData>() ?? host.AddComponent<BuildingData>();
+        data._id = id;
+        building.visual = ModelKit.FindDeep(host.Transform, ModelKit.Visual);
+        building.buy = PlotPad(host, footprint);
+        if (carves.Length > 0)
+        {
+            var blocker = SceneObject.CreateChild(host, "Blocker");
+            for (var i = 0; i < carves.Length; i++)
+            {
+                var part = carves.Length == 1 ? blocker : SceneObject.CreateChild(blocker, "Block" + i);
+                part.Transform.LocalPosition = carves[i].at;
+                Carve(part, carves[i].size);
+            }
+            building.blocker = blocker;
+        }
+        building.buildingName = entry.name;
+        building.description = entry.description;
+        building.icon = entry.icon;
+        building.bwIcon = entry.bwIcon;
+        building.iconType = entry.iconType;
+        building.minLevel = entry.minLevel;
+        building.maxLevel = entry.maxLevel;
+        building.priceMultiplaier = entry.priceMultiplier;
+        switch (building)
+        {
+            case Tower tower:
+                tower.priceMultipier = entry.priceMultiplier;
+                tower.giveInfo = entry.gives;
+                break;
+            case Barrack barrack:
+                barrack.giveInfo = entry.gives;
+                break;
+            case Fence fence:
+                fence.giveInfo = entry.gives;
+                fence.hpMulitiplier = entry.hpMultiplier;
+                fence.damageMulitiplier = entry.damageMultiplier;
+                fence.siegeWall = entry.siegeWall;
+                fence.visualLevels = host.GetComponent<ModelVariants>()?.Stages ?? [];
+                break;
         }
     }
 
-    private static void BuildWall(WallPlacement w, SceneObject root, bool isGate)
+    private static void BuildWall(WallPlacement w, SceneObject root, bool isGate, BuildingCatalogue catalogue)
     {
         var kind = isGate ? Gate : Wall;
         var o = SceneObject.CreateChild(root, $"{kind} {w.id}");
@@ -203,27 +286,26 @@ public static class LevelBuilder
         var marker = o.AddComponent<LevelMarker>();
         marker.kind = kind;
         marker.id = w.id;
-        marker.built = w.built;
-        if (!w.built)
+        var footprint = new Vector2(PrefabBuildings.WallLength, 1.2f);
+        var entry = EntryFor(catalogue, w.building ?? (isGate ? GateEntry : WallEntry), $"{kind.ToLowerInvariant()} {w.id}", w.minLevel, w.priceMultiplier);
+        var model = entry is null ? null : Place(isGate ? "Gate" : "Fence", o, default, 0f);
+        if (entry is null || model is null)
         {
-            PlotPad(o, new Vector2(PrefabBuildings.WallLength, 1.2f));
+            PlotPad(o, footprint);
             return;
         }
-        Place(isGate ? "Gate" : "Fence", o, default, 0f);
-        if (isGate)
+        var fence = model.AddComponent<Fence>();
+        // Only a gate's posts block: the opening is how the king and his allies get through.
+        Furnish(fence, model, w.id, entry, footprint, isGate
+            ? [(new Vector3(-2f, 0, 0), new Vector3(0.9f, 3f, 1.1f)), (new Vector3(2f, 0, 0), new Vector3(0.9f, 3f, 1.1f))]
+            : [(Vector3.Zero, new Vector3(PrefabBuildings.WallLength, 2.6f, 1.1f))]);
+        if (isGate && ModelKit.FindDeep(model.Transform, PrefabBuildings.GateLeaves) is { } leaves)
         {
-            // Only the posts block: the opening is how the king and his allies get through.
-            foreach (var side in new[] { -1f, 1f })
-            {
-                var post = SceneObject.CreateChild(o, side < 0 ? "PostLeft" : "PostRight");
-                post.Transform.LocalPosition = new Vector3(2f * side, 0, 0);
-                Carve(post, new Vector3(0.9f, 3f, 1.1f));
-            }
+            var gate = model.AddComponent<AutoGate>();
+            gate.gate = leaves;
+            gate.openPos = leaves.LocalPosition + GateOpenOffset;
         }
-        else
-        {
-            Carve(o, new Vector3(PrefabBuildings.WallLength, 2.6f, 1.1f));
-        }
+        fence.ShowBought(fence.Data.Bought);
     }
 
     /// <summary>The star pick-ups, gathered under one holder so the night's collection and the designer find them together.</summary>
@@ -287,7 +369,7 @@ public static class LevelBuilder
     }
 
     /// <summary>An empty building place: a low stone border round packed earth, so it reads as "build here".</summary>
-    private static void PlotPad(SceneObject o, Vector2 footprint)
+    private static SceneObject PlotPad(SceneObject o, Vector2 footprint)
     {
         var w = footprint.X;
         var d = footprint.Y;
@@ -301,5 +383,6 @@ public static class LevelBuilder
         var pad = SceneObject.CreateChild(o, "PlotPad");
         ModelKit.Show(pad, m, "PlotPad");
         if (pad.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+        return pad;
     }
 }

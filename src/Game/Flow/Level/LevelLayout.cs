@@ -38,8 +38,12 @@ public sealed class PlotPlacement
     public string? unit;
     public LayoutPoint position;
     public float yaw;
-    /// <summary>Shown as its model from the start rather than as an empty plot.</summary>
-    public bool built;
+    /// <summary>The entry of content/buildings.json that stands here; by default the kind's own ("Farm", "BarrackArcher").</summary>
+    public string? building;
+    /// <summary>This place's own player level to buy (and starting level), over the entry's.</summary>
+    public int? minLevel;
+    /// <summary>This place's own price multiplier, over the entry's.</summary>
+    public int? priceMultiplier;
 }
 
 /// <summary>One wall segment (a fixed length of wall) or a gate in the wall.</summary>
@@ -48,7 +52,10 @@ public sealed class WallPlacement
     public string id = "";
     public LayoutPoint position;
     public float yaw;
-    public bool built;
+    /// <summary>The entry of content/buildings.json; "Wall" or "Gate" by default.</summary>
+    public string? building;
+    public int? minLevel;
+    public int? priceMultiplier;
 }
 
 /// <summary>A decoration by model name; most of it blocks riding.</summary>

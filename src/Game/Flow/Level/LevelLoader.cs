@@ -91,6 +91,24 @@ public static class LevelLoader
             : null);
         layout.walls = Keep(layout.walls ?? [], w => Id(w.id, "wall segment") ?? (OnGround(w.position) ? null : $"wall segment {w.id} is off the ground"));
         layout.gates = Keep(layout.gates ?? [], g => Id(g.id, "gate") ?? (OnGround(g.position) ? null : $"gate {g.id} is off the ground"));
+        foreach (var p in layout.plots) CheckOverrides($"{p.kind} plot {p.id}", ref p.minLevel, ref p.priceMultiplier);
+        foreach (var w in layout.walls) CheckOverrides($"wall segment {w.id}", ref w.minLevel, ref w.priceMultiplier);
+        foreach (var g in layout.gates) CheckOverrides($"gate {g.id}", ref g.minLevel, ref g.priceMultiplier);
+
+        // A refused value is dropped, so the place keeps the building's own value and nothing else is lost.
+        void CheckOverrides(string what, ref int? minLevel, ref int? priceMultiplier)
+        {
+            if (priceMultiplier is <= 0)
+            {
+                Log.Error($"Level layout {src}: {what}: field priceMultiplier is {priceMultiplier}; a price multiplier must be 1 or more, so the building's own is used.");
+                priceMultiplier = null;
+            }
+            if (minLevel is < 0)
+            {
+                Log.Error($"Level layout {src}: {what}: field minLevel is {minLevel}; levels start at 0, so the building's own is used.");
+                minLevel = null;
+            }
+        }
         layout.portals = Keep(layout.portals ?? [], p => OnGround(p.position) ? null : $"portal at {p.position} is off the ground");
         layout.stars = Keep(layout.stars ?? [], s => OnGround(s.position) ? null : $"star at {s.position} is off the ground");
         layout.allyHomes = Keep(layout.allyHomes ?? [], h =>
