@@ -29,10 +29,14 @@ public static class Program
         var level = new Option<int?>("--level") { Hidden = true };
         // "X:Y@FRAME[,...]": a short tap at a point given as fractions of the window from its top-left corner.
         var scriptTaps = new Option<string?>("--script-taps") { Hidden = true };
+        // For screenshots of a built base: "Farm:2,Barn,Wall,Gate" or "all" (with "stages" for the wall looks),
+        // written into the saved progress of --data-dir before the game starts; and where the king starts.
+        var prebuy = new Option<string?>("--prebuy") { Hidden = true };
+        var kingAt = new Option<string?>("--king-at") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.")
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -47,13 +51,15 @@ public static class Program
             result.GetValue(scriptKeys),
             result.GetValue(cutScene),
             result.GetValue(level),
-            result.GetValue(scriptTaps))));
+            result.GetValue(scriptTaps),
+            result.GetValue(prebuy),
+            result.GetValue(kingAt))));
         return root.Parse(args).Invoke();
     }
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
-        string? ScriptTaps = null);
+        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null);
 
     /// <summary>
     /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
@@ -132,6 +138,20 @@ public static class Program
             return 2;
         }
 
+        System.Numerics.Vector2? kingStart = null;
+        if (o.KingAt is not null)
+        {
+            var xz = o.KingAt.Split(',');
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (xz.Length != 2 || !float.TryParse(xz[0], System.Globalization.NumberStyles.Float, inv, out var kx)
+                || !float.TryParse(xz[1], System.Globalization.NumberStyles.Float, inv, out var kz) || !float.IsFinite(kx) || !float.IsFinite(kz))
+            {
+                Console.Error.WriteLine("--king-at wants X,Z (ground units).");
+                return 2;
+            }
+            kingStart = new System.Numerics.Vector2(kx, kz);
+        }
+
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
         FileSink? logFile = null;
@@ -143,6 +163,7 @@ public static class Program
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
             CustomNavMesh.DefaultRenderHidden = o.Debug;
             Coins.DebugCoinKey.Allowed = o.Debug;
+            GameScenes.KingStartOverride = kingStart;
             Coins.ExpManager.DevKeyAllowed = o.Debug;
 
             var world = new World();
@@ -152,6 +173,7 @@ public static class Program
             GameAssets.Register();
             // Scenes instantiate the models by name, so they must exist before the first load.
             PrefabLibrary.RegisterAll();
+            if (o.Prebuy is not null) DebugPrebuy.Apply(o.Prebuy, LevelManagment.LevelLoader.PathOf(o.Level ?? 0));
             var first = GameScenes.Loading;
             if (o.CutScene is not null)
             {

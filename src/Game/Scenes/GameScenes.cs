@@ -33,6 +33,9 @@ public static class GameScenes
     /// <summary>A one-line message for the player, shown in the game scene's HUD (a damaged save, for example).</summary>
     public static string? StartupNotice { get; set; }
 
+    /// <summary>A developer aid: where the king starts instead of the layout's place (x, z).</summary>
+    public static Vector2? KingStartOverride { get; set; }
+
     /// <summary>The layout files of the levels, in order.</summary>
     public static string[] Levels { get; set; } = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
 
@@ -93,7 +96,7 @@ public static class GameScenes
     {
         var king = SceneObject.Instantiate(PrefabLibrary.Get("King")!);
         king.Name = "King";
-        king.Transform.Position = layout.kingStart.ToWorld();
+        king.Transform.Position = KingStartOverride is { } at ? new Vector3(at.X, 0f, at.Y) : layout.kingStart.ToWorld();
         var visual = ModelKit.FindDeep(king.Transform, ModelKit.Visual)!;
         visual.LocalRotation = Mathx.Euler(0f, layout.kingYaw, 0f);
 

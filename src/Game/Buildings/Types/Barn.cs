@@ -55,7 +55,8 @@ public class Barn : CoinProducer
         level = Math.Max(0, level);
         var a = Whole(MathF.Floor(MathF.Pow(level, 1.6f) * 4.2f));
         var c = Whole(MathF.Floor(MathF.Pow(2.95f, MathF.Floor(level / 5f))));
-        return (int)Math.Min(a * c / 180, int.MaxValue);
+        // In double: at high levels the product passes even the 64-bit range.
+        return (int)Math.Min(Math.Floor((double)a * c / 180d), int.MaxValue);
     }
 
     /// <summary>
