@@ -24,6 +24,7 @@ public static class ClassWideState
         LevelManager.PreviewLevel = null;
         NightController.IsNight = false;
         global::Coins.DebugCoinKey.Allowed = false;
+        global::Coins.ExpManager.DevKeyAllowed = false;
         global::Navigation.CustomNavMesh.DefaultRenderHidden = false;
         global::Utility.JoyStick.Enabled = true;
         global::Player.PlayerController.Pos = default;
