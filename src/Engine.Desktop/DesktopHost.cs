@@ -99,7 +99,7 @@ public static class DesktopHost
                 try { loop.RunFrame(options.FixedFrameTime ?? Raylib.GetFrameTime()); }
                 catch (Exception e) { Log.Exception(e); }
                 frame++;
-                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path)) exit = 1;
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path, world.Scenes.ActiveScene)) exit = 1;
                 Raylib.EndDrawing();
                 options.AfterFrame?.Invoke(frame);
                 if (last) break;
@@ -117,7 +117,7 @@ public static class DesktopHost
     }
 
     /// <summary>Writes the last frame (UI included) as a PNG at the full path given.</summary>
-    private static bool SaveScreenshot(SceneRenderer renderer, string path)
+    private static bool SaveScreenshot(SceneRenderer renderer, string path, Scene shown)
     {
         var full = Path.GetFullPath(path);
         if (renderer.FinalTarget.Id == 0)
@@ -131,7 +131,7 @@ public static class DesktopHost
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (ok) Console.Error.WriteLine($"Saved {full}");
+        if (ok) Console.Error.WriteLine($"Saved {full} (scene {shown.Name} #{shown.BuildIndex})");
         else Console.Error.WriteLine($"Could not write the screenshot to {full}.");
         return ok;
     }

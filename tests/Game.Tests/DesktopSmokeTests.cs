@@ -59,6 +59,30 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [NeedsDisplayFact]
+    public void The_game_scene_opens_in_a_real_window_lit_and_without_an_error()
+    {
+        // A returning player: the opening cut-scene was seen, so the loading scene opens the game.
+        var data = Path.Combine(_game.Dir, "data");
+        Directory.CreateDirectory(data);
+        using (var store = new Engine.Persistence.SqlitePreferenceStore(Path.Combine(data, Engine.Persistence.Prefs.DefaultFileName)))
+            store.SetInt(global::Progress.PrefsKeys.CutSceneIndex.Name, 1);
+        var png = Path.Combine(_game.Dir, "game.png");
+
+        var (code, errors) = RunGame(true, "--screenshot", png, "--frames", "90");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains($"(scene Game #{Game.Scenes.GameScenes.Main})", errors);
+        Assert.DoesNotContain(" ERROR ", errors);
+        Assert.DoesNotContain("   at ", errors);
+        var image = Png.Read(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+            distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
+        Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+    }
+
+    [NeedsDisplayFact]
     public void A_screenshot_into_a_missing_folder_is_refused_before_the_window_opens()
     {
         var png = Path.Combine(_game.Dir, "no such folder", "x.png");
