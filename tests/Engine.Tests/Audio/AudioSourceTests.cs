@@ -39,16 +39,30 @@ public class AudioSourceTests
         Assert.Equal(frames, FramesUntilSilent(host, s));
     }
 
-    [Fact]
-    public void Play_while_playing_restarts_the_clip()
+    [Theory]
+    [InlineData("played once", 60)]
+    [InlineData("played again 45 frames in", 105)]
+    [InlineData("rewound 30 frames in", 90)]
+    [InlineData("a one-shot 10 frames in", 60)]
+    [InlineData("played after 0.4 s", 84)]
+    public void The_main_clip_sounds_for_its_length_from_its_last_start(string what, int frames)
     {
         using var host = new HeadlessHost(frameTime: Frame);
         var s = Source();
-        s.Play();
-        host.Step(45);
-        s.Play();
-        Assert.Equal(0f, s.Time);
-        Assert.Equal(60, FramesUntilSilent(host, s));
+        var stepped = 0;
+        void Step(int n) { host.Step(n); stepped += n; }
+
+        if (what == "played after 0.4 s") s.PlayDelayed(0.4f);
+        else s.Play();
+        switch (what)
+        {
+            case "played again 45 frames in": Step(45); s.Play(); break;
+            case "rewound 30 frames in": Step(30); s.Time = 0f; break;
+            case "a one-shot 10 frames in": Step(10); s.PlayOneShot(Clip(0.1f)); break;
+            case "played after 0.4 s": Step(23); Assert.Equal(0f, s.Time); break;
+        }
+
+        Assert.Equal(frames, stepped + FramesUntilSilent(host, s));
     }
 
     [Fact]
@@ -104,15 +118,10 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Stop_rewind_and_deactivation_end_playback()
+    public void Deactivation_ends_playback_and_frees_the_voice()
     {
         using var host = new HeadlessHost(frameTime: Frame);
         var s = Source();
-        s.Play();
-        host.Step(30);
-        s.Time = 0f;
-        Assert.Equal(60, FramesUntilSilent(host, s));
-
         s.Play();
         s.SceneObject.SetActive(false);
         Assert.False(s.IsPlaying);

@@ -18,14 +18,15 @@ public class ParticleEffectTests
     }
 
     [Theory]
-    [InlineData(10f, 60, 10)]     // one second at 10 per second
-    [InlineData(25f, 30, 12)]     // half a second: 12.5 rounds down
-    [InlineData(7f, 600, 70)]     // a looping one-second cycle ten times over loses nothing to rounding
-    [InlineData(0f, 120, 0)]
-    public void Rate_over_time_emits_the_expected_count(float rate, int frames, int expected)
+    [InlineData(10f, 1000, 60, 10)]     // one second at 10 per second
+    [InlineData(25f, 1000, 30, 12)]     // half a second: 12.5 rounds down
+    [InlineData(7f, 1000, 600, 70)]     // a looping one-second cycle ten times over loses nothing to rounding
+    [InlineData(0f, 1000, 120, 0)]
+    [InlineData(1000f, 16, 60, 16)]     // never more than the particle limit
+    public void Rate_over_time_emits_the_expected_count_up_to_the_limit(float rate, int limit, int frames, int expected)
     {
         using var host = new HeadlessHost();
-        var fx = MakeEffect(f => { f.EmissionRate = rate; f.MaxParticles = 1000; });
+        var fx = MakeEffect(f => { f.EmissionRate = rate; f.MaxParticles = limit; });
         fx.Play();
         host.Step(frames);
         Assert.Equal(expected, fx.ParticleCount);
@@ -70,16 +71,6 @@ public class ParticleEffectTests
         host.Step(30);
         Assert.Equal(0, fx.ParticleCount);
         Assert.False(fx.IsPlaying);
-    }
-
-    [Fact]
-    public void Emission_never_exceeds_the_particle_limit()
-    {
-        using var host = new HeadlessHost();
-        var fx = MakeEffect(f => { f.EmissionRate = 1000f; f.MaxParticles = 16; });
-        fx.Play();
-        host.Step(60);
-        Assert.Equal(16, fx.ParticleCount);
     }
 
     [Fact]

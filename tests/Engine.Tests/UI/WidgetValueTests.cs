@@ -15,17 +15,33 @@ public class WidgetValueTests
     }
 
     [Theory]
-    [InlineData(5f, 5f)]
-    [InlineData(-3f, 0f)]
-    [InlineData(99f, 10f)]
-    [InlineData(float.NaN, 0f)]
-    [InlineData(float.PositiveInfinity, 0f)]
-    public void Slider_value_is_clamped_to_the_range(float set, float expected)
+    [InlineData("slider 0..10", 5f, 5f)]
+    [InlineData("slider 0..10", -3f, 0f)]
+    [InlineData("slider 0..10", 99f, 10f)]
+    [InlineData("slider 0..10", float.NaN, 0f)]
+    [InlineData("slider 0..10", float.PositiveInfinity, 0f)]
+    [InlineData("whole-number slider", 3.6f, 4f)]
+    [InlineData("image fill", 1.5f, 1f)]
+    [InlineData("image fill", -1f, 0f)]
+    [InlineData("image fill", float.NaN, 0f)]
+    public void A_widget_keeps_the_value_set_on_it_within_its_range(string widget, float set, float expected)
     {
         using var host = new HeadlessHost();
-        var s = NewSlider();
-        s.Value = set;
-        Assert.Equal(expected, s.Value);
+        float kept;
+        if (widget == "image fill")
+        {
+            var img = new SceneObject("Bar").AddComponent<Image>();
+            img.FillAmount = set;
+            kept = img.FillAmount;
+        }
+        else
+        {
+            var s = NewSlider();
+            s.WholeNumbers = widget == "whole-number slider";
+            s.Value = set;
+            kept = s.Value;
+        }
+        Assert.Equal(expected, kept);
     }
 
     [Fact]
@@ -71,16 +87,6 @@ public class WidgetValueTests
     }
 
     [Fact]
-    public void Whole_number_slider_rounds()
-    {
-        using var host = new HeadlessHost();
-        var s = NewSlider();
-        s.WholeNumbers = true;
-        s.Value = 3.6f;
-        Assert.Equal(4f, s.Value);
-    }
-
-    [Fact]
     public void Slider_fill_tracks_the_value()
     {
         using var host = Ui.Host();
@@ -123,18 +129,5 @@ public class WidgetValueTests
         Assert.True(mark.Enabled);
         t.IsOn = false;
         Assert.False(mark.Enabled);
-    }
-
-    [Fact]
-    public void Image_fill_amount_is_kept_between_zero_and_one()
-    {
-        using var host = new HeadlessHost();
-        var img = new SceneObject("Bar").AddComponent<Image>();
-        img.FillAmount = 1.5f;
-        Assert.Equal(1f, img.FillAmount);
-        img.FillAmount = -1f;
-        Assert.Equal(0f, img.FillAmount);
-        img.FillAmount = float.NaN;
-        Assert.Equal(0f, img.FillAmount);
     }
 }
