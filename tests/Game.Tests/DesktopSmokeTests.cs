@@ -32,6 +32,18 @@ public sealed class DesktopSmokeTests : IDisposable
         return (code, errors);
     }
 
+    /// <summary>The saved frame, checked to be window-sized and not blank.</summary>
+    private static Png ReadLitFrame(string png)
+    {
+        var image = Png.Read(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var distinct = new HashSet<int>();
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+            distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
+        Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+        return image;
+    }
+
     [NeedsDisplayFact]
     public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
     {
@@ -41,12 +53,7 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(code == 0, errors);
         Assert.True(File.Exists(png), errors);
 
-        var image = Png.Read(File.ReadAllBytes(png));
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        var distinct = new HashSet<int>();
-        for (var i = 0; i < image.Pixels.Length; i += 4)
-            distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
-        Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+        var image = ReadLitFrame(png);
         // The window shows every pixel opaque, see-through UI included; so must the saved picture.
         for (var i = 3; i < image.Pixels.Length; i += 4)
             Assert.True(image.Pixels[i] == 255, $"Pixel {i / 4} has alpha {image.Pixels[i]}.");
@@ -74,12 +81,7 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains($"(scene Game #{Game.Scenes.GameScenes.Main})", errors);
         Assert.DoesNotContain(" ERROR ", errors);
         Assert.DoesNotContain("   at ", errors);
-        var image = Png.Read(File.ReadAllBytes(png));
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        var distinct = new HashSet<int>();
-        for (var i = 0; i < image.Pixels.Length; i += 4)
-            distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
-        Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
+        ReadLitFrame(png);
     }
 
     [NeedsDisplayFact]
