@@ -72,6 +72,7 @@ public static class DesktopHost
             audio.Open();
             world.GetModule<AudioModule>().Backend = audio;
             loop.InputSource = new RaylibInput();
+            Haptics.Device = new GamepadHaptics();
             try { UiPainter.Load(Path.Combine(Application.ContentPath, "fonts")); }
             catch (Exception e)
             {
@@ -109,6 +110,7 @@ public static class DesktopHost
         {
             UiPainter.Unload();
             world.GetModule<AudioModule>().Backend = SilentAudioBackend.Instance;
+            Haptics.Device = null!;
             audio.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
