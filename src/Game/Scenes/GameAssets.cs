@@ -26,6 +26,7 @@ public static class GameAssets
         SpriteLibrary.Build(iconSize);
         Assets.AddProvider(SpriteLibrary.AssetProvider);
         Assets.AddProvider(Synth.AssetProvider);
+        Assets.AddProvider(GameSounds.AssetProvider);
 
         UiFactory.PanelSprite = SpriteNames.Panel;
         UiFactory.TrackSprite = SpriteNames.BarBackground;

@@ -24,6 +24,8 @@ public sealed class GameHud
     public required JoyStick JoyStick { get; init; }
     public required OnEnableChecker BuildPanel { get; init; }
     public required Label Notice { get; init; }
+    /// <summary>The tab bar's buttons by tab name ("Build", "Units", "Upgrades", "Settings"); each covers its icon and caption.</summary>
+    public required IReadOnlyDictionary<string, Button> Tabs { get; init; }
 
     private static readonly Color Shade = new(0.12f, 0.1f, 0.16f, 0.72f);
 
@@ -62,7 +64,7 @@ public sealed class GameHud
         // Below the notice's strip, so a start-up notice and a wave can be read together.
         var banner = NightHud.Banner(root, top: 290f);
 
-        var tabBar = BuildTabBar(root);
+        var (tabBar, tabButtons) = BuildTabBar(root);
 
         var battle = UiFactory.CreateButton(root, "BattleButton", "", new Vector2(1f, 0f), new Vector2(-Margin, Margin + TabBarHeight + 40f),
             new Vector2(210f, 210f), new Color(0.86f, 0.27f, 0.22f));
@@ -83,7 +85,7 @@ public sealed class GameHud
         return new GameHud
         {
             Canvas = canvas, Coins = coins, Experience = experience, BattleButton = battle, Battle = battleController, WaveBanner = banner, TabBar = tabBar,
-            JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel,
+            JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel, Tabs = tabButtons,
         };
     }
 
@@ -100,21 +102,29 @@ public sealed class GameHud
         return stick;
     }
 
-    private static RectTransform BuildTabBar(SceneObject root)
+    private static (RectTransform, Dictionary<string, Button>) BuildTabBar(SceneObject root)
     {
         var bar = UiFactory.CreateImage(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(740f, TabBarHeight), SpriteNames.Panel, Shade);
         bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
         string[] tabs = [SpriteNames.Hammer, SpriteNames.Ally, SpriteNames.Upgrade, SpriteNames.Settings];
         string[] names = ["Build", "Units", "Upgrades", "Settings"];
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
         for (var i = 0; i < tabs.Length; i++)
         {
             var x = -276f + i * 184f;
+            // A clear pad under the icon and its caption takes the press for the whole tab.
+            var pad = UiFactory.CreateImage(bar.SceneObject, names[i] + "Button", new Vector2(0.5f), new Vector2(x, 0f), new Vector2(176f, TabBarHeight - 8f), null,
+                new Color(1f, 1f, 1f, 0f));
+            var button = pad.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = pad;
+            buttons[names[i]] = button;
             var tab = UiFactory.CreateImage(bar.SceneObject, names[i] + "Tab", new Vector2(0.5f), new Vector2(x, 12f), new Vector2(84f, 84f), tabs[i]);
             tab.RaycastTarget = false;
             var label = UiFactory.CreateLabel(bar.SceneObject, names[i] + "Label", names[i], new Vector2(0.5f), new Vector2(x, -46f), new Vector2(176f, 36f), 26f, Color.White);
             label.Overflow = TextOverflow.Shrink;
             label.Wrap = false;
+            label.RaycastTarget = false;
         }
-        return bar.RectTransform;
+        return (bar.RectTransform, buttons);
     }
 }

@@ -10,6 +10,7 @@ using LevelManagment;
 using Night;
 using Player;
 using Units.Enemies.EnemySpawn;
+using Settings;
 using Upgrade;
 using Utils;
 using WinLose;
@@ -79,6 +80,10 @@ public static class GameScenes
         ResultPanels.BuildWin();
         PauseOverlay.Build(GameSettings.Current);
 
+        SoundManager.Build(GameMixer.Group(GameMixer.Effects));
+        var settings = SettingsPanel.Build(GameMixer.Get());
+        hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
+
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();
 
@@ -136,6 +141,7 @@ public static class GameScenes
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 400f;
+        camObject.AddComponent<CameraShake>();
 
         var controller = rig.AddComponent<CameraController>();
         controller.mainCamera = camObject.Transform;

@@ -10,7 +10,7 @@ namespace Utils;
 /// </summary>
 public static class GameSounds
 {
-    public const int Rate = 22050;
+    public const int Rate = AudioClip.DefaultSampleRate;
 
     // One-shots, by the sound manager's one-shot index.
     public const string NightFalls = "night_falls", NightWon = "night_won", NightLost = "night_lost", UpgradeClick = "upgrade_click";
@@ -29,22 +29,27 @@ public static class GameSounds
 
     public static IEnumerable<string> AllEffects => OneShots.Concat(Pooled).Concat(Named).Append(PortalWake);
 
-    /// <summary>The clip of that name, made and registered on first use; null for a name this class does not make.</summary>
+    private static readonly Dictionary<string, AudioClip> Made = new(StringComparer.Ordinal);
+
+    /// <summary>Finds these sounds for <see cref="Assets.Load{T}"/>, each made on first use and kept.</summary>
+    public static IAssetProvider AssetProvider { get; } = new Provider();
+
+    /// <summary>The clip of that name, made once; null for a name this class does not make.</summary>
     public static AudioClip? Get(string name)
     {
-        if (Assets.Load<AudioClip>(name) is { } known) return known;
-        var samples = Make(name);
-        if (samples is null) return null;
-        Normalize(samples, name.StartsWith("music_", StringComparison.Ordinal) ? 0.7f : 0.85f);
-        var clip = new AudioClip(name, samples, Rate);
-        Assets.Register(name, clip);
-        return clip;
+        lock (Made)
+        {
+            if (Made.TryGetValue(name, out var known)) return known;
+            var samples = Make(name);
+            if (samples is null) return null;
+            Normalize(samples, name.StartsWith("music_", StringComparison.Ordinal) ? 0.7f : 0.85f);
+            return Made[name] = new AudioClip(name, samples, Rate);
+        }
     }
 
-    /// <summary>Makes every effect (music waits until it is played); the cut-scene files name some of them.</summary>
-    public static void RegisterEffects()
+    private sealed class Provider : IAssetProvider
     {
-        foreach (var n in AllEffects) Get(n);
+        public object? Load(string name, Type type) => type.IsAssignableFrom(typeof(AudioClip)) ? Get(name) : null;
     }
 
     private static float[]? Make(string name) => name switch

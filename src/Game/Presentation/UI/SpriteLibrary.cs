@@ -232,6 +232,27 @@ public static class SpriteLibrary
             c.Part(gear.Subtract(Sdf.Circle(64, 64, 15)), Hex(0x8795AD));
             c.Detail(Sdf.Ring(64, 64, 28, 3), Hex(0xB3BFD3));
         });
+        yield return (SpriteNames.Sound, c =>
+        {
+            c.Part(Sdf.Polygon([new(24, 50), new(46, 50), new(74, 24), new(74, 104), new(46, 78), new(24, 78)]).Round(4), BlueC);
+            c.Part(Sdf.Ring(74, 64, 20, 5).Intersect(Sdf.HalfPlaneRight(82)), BlueC);
+            c.Part(Sdf.Ring(74, 64, 36, 5).Intersect(Sdf.HalfPlaneRight(88)), BlueC);
+        });
+        yield return (SpriteNames.Music, c =>
+        {
+            c.Part(Sdf.Circle(44, 92, 16).Union(Sdf.Circle(92, 82, 16)).Union(Sdf.RoundBox(57, 58, 4, 34, 2)).Union(Sdf.RoundBox(105, 48, 4, 34, 2))
+                .Union(Sdf.Segment(57, 26, 105, 16, 7)), Hex(0x9B59D0));
+        });
+        yield return (SpriteNames.Vibration, c =>
+        {
+            c.Part(Sdf.RoundBox(64, 64, 22, 40, 7), Ink);
+            c.Detail(Sdf.RoundBox(64, 62, 16, 30, 3), BlueC);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                c.Part(Sdf.Segment(64 + side * 34, 44, 64 + side * 34, 84, 4), GoldDark);
+                c.Part(Sdf.Segment(64 + side * 46, 52, 64 + side * 46, 76, 4), GoldDark);
+            }
+        });
         yield return (SpriteNames.JoystickRing, c =>
         {
             c.Outline = 0;
