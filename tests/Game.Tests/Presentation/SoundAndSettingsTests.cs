@@ -114,10 +114,11 @@ public class AudioSettingsTests : IDisposable
 
     public void Dispose() => Prefs.UseMemory();
 
-    private static (GameSceneFixture f, AudioSettings audio, AudioMixer mixer) Start()
+    private static (GameSceneFixture f, AudioSettings audio, AudioMixer mixer) Start(IPreferenceStore? keep = null)
     {
-        // Through the loading scene, so the injector's scene pass initialises the settings as in play.
-        var f = new GameSceneFixture(throughLoading: true);
+        // Through the loading scene, so the injector's scene pass initialises the settings as in play;
+        // a restart keeps the store the last run wrote.
+        var f = new GameSceneFixture(throughLoading: true, setUp: keep is null ? null : () => Prefs.Use(keep));
         Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == GameScenes.Main, maxFrames: 30));
         f.Host.Step(3);
         return (f, f.Host.World.FindFirst<AudioSettings>(includeInactive: true)!, GameMixer.Get());
@@ -141,6 +142,7 @@ public class AudioSettingsTests : IDisposable
     public void The_choices_are_stored_at_once_and_come_back_after_a_restart()
     {
         var (f, audio, mixer) = Start();
+        var store = Prefs.Store;
         using (f)
         {
             audio.audioToggle!.Toggle!.IsOn = false;
@@ -154,7 +156,7 @@ public class AudioSettingsTests : IDisposable
         // Another run: the mixer starts from its own defaults and takes the stored values.
         mixer.SetFloat(GameMixer.EffectsVolume, 0f);
         mixer.SetFloat(GameMixer.MusicVolume, 0f);
-        var (g, again, _) = Start();
+        var (g, again, _) = Start(store);
         using (g)
         {
             Assert.False(again.audioToggle!.Toggle!.IsOn);
@@ -179,6 +181,12 @@ public class VibrationTests : IDisposable
 
     private readonly GameSceneFixture _f = new();
 
+    public VibrationTests()
+    {
+        // Experience paid on arrival buzzes too; let it land first.
+        _f.Host.StepSeconds(3f);
+    }
+
     public void Dispose()
     {
         Haptics.Device = null!;
@@ -195,7 +203,8 @@ public class VibrationTests : IDisposable
     {
         var device = new Pad { IsAvailable = pad };
         Haptics.Device = device;
-        VibrationManager.VibrationSetActive(on);
+        _f.Host.World.FindFirst<VibrationManager>(includeInactive: true)!.switchToggle!.Toggle!.IsOn = on;
+        Assert.Equal(on, VibrationManager.VibrationOn);
         var shake = CameraShake.Main!;
         var lens = shake.Transform.LocalPosition;
         VibrationManager.Vibrate();
