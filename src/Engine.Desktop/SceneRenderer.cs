@@ -166,7 +166,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         var sun = registry.Sun;
         shadows &= sun is not null;
         if (shadows) _shadow.Box.Fit(cam, sun!);
-        _list.Collect(registry, view * proj, shadows ? _shadow.Box : null);
+        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null);
         if (shadows)
         {
             Raylib.EndTextureMode();

@@ -32,7 +32,8 @@ internal sealed class DrawBatch
 }
 
 /// <summary>
-/// Groups a view's renderers by mesh and material, leaving out what is outside the camera's frustum;
+/// Groups a view's renderers by mesh and material, leaving out what is outside the camera's frustum
+/// or on a layer it does not draw;
 /// shadow casters are kept separately when they fall inside the sun's shadow box. Batches are kept
 /// from frame to frame, so a steady scene allocates nothing here.
 /// </summary>
@@ -44,7 +45,7 @@ internal sealed class DrawList
     /// <summary>This view's batches, opaque first, then transparent.</summary>
     public List<DrawBatch> Batches => _frame;
 
-    public void Collect(RenderRegistry registry, Matrix4x4 viewProj, ShadowBox? shadow)
+    public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow)
     {
         foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.Listed = false; }
         _frame.Clear();
@@ -55,7 +56,7 @@ internal sealed class DrawList
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh is null || r.Materials.Length == 0) continue;
+            if (mesh is null || r.Materials.Length == 0 || !cam.Sees(r.SceneObject.Layer)) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds;
             var centre = Vector3.Transform(bounds.Center, world);

@@ -34,6 +34,7 @@ internal sealed class EffectsPass : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var fx in registry.Particles)
         {
+            if (!cam.Sees(fx.SceneObject.Layer)) continue;
             var tint = fx.Material?.Color ?? EColor.White;
             foreach (ref readonly var p in fx.Particles)
             {
@@ -68,7 +69,7 @@ internal sealed class EffectsPass : IDisposable
         foreach (var trail in registry.Trails)
         {
             var n = trail.PointCount;
-            if (n < 2) continue;
+            if (n < 2 || !cam.Sees(trail.SceneObject.Layer)) continue;
             for (var i = 0; i + 1 < n; i++)
             {
                 var (a, ageA) = trail.GetPoint(i);

@@ -19,7 +19,15 @@ public sealed class SceneObject : EngineObject
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
     public bool IsTemplate { get; internal set; }
+    /// <summary>The layer cameras filter by (0–31; see <see cref="Rendering.Camera.CullingMask"/>).</summary>
     public int Layer { get; set; }
+
+    /// <summary>Puts this object and everything below it on <paramref name="layer"/>.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var child in Transform.ChildList) child.SceneObject.SetLayerRecursively(layer);
+    }
 
     public string Tag
     {

@@ -22,6 +22,19 @@ public class Camera : Behaviour
     public RenderTexture? TargetTexture;
     /// <summary>Values of the full-screen colour pass for this camera (before globals and defaults); null uses globals and defaults.</summary>
     public Material? PostProcessMaterial;
+    /// <summary>
+    /// The layers this camera draws, one bit per <see cref="SceneObject.Layer"/> (0–31); all by default.
+    /// A preview camera sees only its own layer, and the main view leaves that layer out.
+    /// </summary>
+    public int CullingMask = AllLayers;
+
+    public const int AllLayers = -1;
+
+    /// <summary>The mask of one layer, to combine with | and ~.</summary>
+    public static int LayerBit(int layer) => layer is >= 0 and < 32 ? 1 << layer : 0;
+
+    /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (CullingMask & LayerBit(layer)) != 0;
 
     [DoNotCopy] private static Camera? _main;
     [DoNotCopy] private readonly World _world = World.Current;

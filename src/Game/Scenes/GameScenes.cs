@@ -141,6 +141,7 @@ public static class GameScenes
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = CameraFieldOfView;
         camera.FarClip = 400f;
+        camera.CullingMask = ~Camera.LayerBit(UI.UICamera.PreviewLayer);
         camObject.AddComponent<CameraShake>();
 
         var controller = rig.AddComponent<CameraController>();

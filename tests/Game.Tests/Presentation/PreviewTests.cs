@@ -99,6 +99,40 @@ public sealed class PreviewTests : IDisposable
     }
 
     [Fact]
+    public void The_preview_camera_draws_only_the_preview_models_and_a_main_view_leaves_them_out()
+    {
+        var ground = Cube("Ground", null);
+        var model = Cube("Model", null);
+        Cube("Part", model);
+        UICamera.ShowInPreviewOnly(model);
+        var main = new SceneObject("Main").AddComponent<Camera>();
+        main.CullingMask = ~Camera.LayerBit(UICamera.PreviewLayer);
+        _host.Step();
+
+        // Everything stands in front of both cameras, so only the layers can leave anything out.
+        Assert.Equal(2, DrawnBy(_camera));
+        Assert.Equal(1, DrawnBy(main));
+        Assert.Equal(0, ground.Layer);
+    }
+
+    private static SceneObject Cube(string name, SceneObject? parent)
+    {
+        var o = parent is null ? new SceneObject(name) : SceneObject.CreateChild(parent, name);
+        o.Transform.Position = new Vector3(0, 0, 5);
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Get(PrimitiveType.Cube);
+        o.AddComponent<MeshRenderer>();
+        return o;
+    }
+
+    private static int DrawnBy(Camera camera)
+    {
+        var list = new Engine.Desktop.Passes.DrawList();
+        var viewProj = Engine.Desktop.Passes.RenderMath.View(camera) * Engine.Desktop.Passes.RenderMath.Perspective(camera.FieldOfView, 1f, camera.NearClip, camera.FarClip);
+        list.Collect(RenderRegistry.Current, camera, viewProj, shadow: null);
+        return list.Batches.Sum(b => b.Count);
+    }
+
+    [Fact]
     public void Disabling_a_preview_destroys_its_texture_and_stops_its_renders()
     {
         var screen = Screen("UnitPreview", new Vector2(100, 100));

@@ -59,6 +59,8 @@ public class GameSceneTests
         var ids = markers.Where(m => m.kind is not LevelBuilder.AllyHome and not LevelBuilder.Portal and not LevelBuilder.Star).Select(m => Guid.Parse(m.id)).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         Assert.True(f.King.navAgent!.IsOnGrid);
+        // Models shown in panel previews must not appear on the map as well.
+        Assert.False(Engine.Rendering.Camera.Main!.Sees(UI.UICamera.PreviewLayer));
     }
 
     /// <summary>

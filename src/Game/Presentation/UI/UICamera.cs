@@ -17,6 +17,12 @@ public class UICamera : Behaviour
 {
     internal const string DoubleSubscribeWarning = "Double subscribe from one subscriber!";
 
+    /// <summary>The layer of the objects previews show; the main camera leaves it out.</summary>
+    public const int PreviewLayer = 8;
+
+    /// <summary>Puts a model where only preview cameras see it.</summary>
+    public static void ShowInPreviewOnly(SceneObject model) => model.SetLayerRecursively(PreviewLayer);
+
     private Camera? _camera;
     private readonly Dictionary<IRenderSubscriber, RenderTexture> _renderTextures = new(ReferenceEqualityComparer.Instance);
 
@@ -25,8 +31,11 @@ public class UICamera : Behaviour
     protected override void OnCreated()
     {
         _camera = GetComponent<Camera>();
-        // Switched off so it never draws to the screen; it renders only when asked, into the previews.
-        if (_camera is not null) _camera.Enabled = false;
+        // Switched off so it never draws to the screen; it renders only when asked, into the previews,
+        // and then only the preview's own models, not the map around them.
+        if (_camera is null) return;
+        _camera.Enabled = false;
+        _camera.CullingMask = Camera.LayerBit(PreviewLayer);
     }
 
     public void Subscribe(IRenderSubscriber subscriber, int width, int height)
