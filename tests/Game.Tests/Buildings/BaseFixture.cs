@@ -62,8 +62,12 @@ public sealed class BaseFixture : IDisposable
     // The shared building settings come from the content folder beside the tests, through the injector as in play.
     private readonly Engine.Resources.JsonAssetProvider _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
 
-    /// <summary>Set on every barn before its first frame, when given.</summary>
-    public TimeProvider? Clock { get; set; }
+    /// <summary>The world's wall clock, when the test sets one.</summary>
+    public TimeProvider? Clock
+    {
+        get => Host.World.WallClock;
+        set => Host.World.WallClock = value ?? TimeProvider.System;
+    }
 
     public BaseFixture(string? catalogue = null, string? layout = null)
     {
@@ -81,8 +85,6 @@ public sealed class BaseFixture : IDisposable
     public BaseFixture Load()
     {
         Host.LoadScene(2);
-        if (Clock is { } clock)
-            foreach (var barn in All<Barn>()) barn.Clock = clock;
         Host.Step();
         return this;
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Coins;
-using DSystem.Attributes;
 using Engine;
 using Navigation;
 using Progress;
@@ -19,21 +18,15 @@ public class Barn : CoinProducer
     /// <summary>Blocks walking agents at the barn; off while the barn is not bought.</summary>
     public CustomNavMeshObstacle? obstacle;
 
-    /// <summary>"Now" comes from here, so a test or a tool can set the clock.</summary>
-    [Inject] private TimeProvider? _clock;
-
     // Null when nothing readable was saved: the absence is unknown and pays nothing.
     [DoNotCopy] private DateTimeOffset? _lastTime;
     [DoNotCopy] private bool _lastTimeRead;
 
-    public TimeProvider Clock
-    {
-        get => _clock ?? TimeProvider.System;
-        set => _clock = value;
-    }
+    // "Now" is the world's wall clock, so a test can move the date instead of waiting.
+    private static TimeProvider Clock => WallClock.Provider;
 
-    /// <summary>The minutes left over after whole hours of the time since the last save (0–59; negative when the clock went back).</summary>
-    public int Minutes => Elapsed.Minutes;
+    /// <summary>The minutes left over after whole hours of the time since the last save (0–59; 0 when the clock went back).</summary>
+    public int Minutes => Math.Max(0, Elapsed.Minutes);
 
     public override int Income => IncomeFor(Data.Level, Elapsed);
 
