@@ -8,6 +8,7 @@ using Buildings;
 using Buildings.Types;
 using Game.Prefabs;
 using Navigation;
+using Night;
 using PrefabBuildings = Game.Prefabs.Buildings;
 
 namespace LevelManagment;
@@ -165,6 +166,7 @@ public static class LevelBuilder
         var o = Place(s.model, root, s.position, s.yaw);
         if (o is null) return;
         o.Transform.LocalScale = new Vector3(s.scale);
+        if (s.hiddenAtNight) o.AddComponent<NightDisabler>();
         if (s.blocks ?? SceneryBlocksByDefault(s.model))
         {
             var r = (s.radius ?? SceneryRadius(s.model)) * 2f;

@@ -69,6 +69,8 @@ public sealed class SceneryPlacement
     public bool? blocks;
     /// <summary>Half the width of the hole; when left out, the model's own footprint is used.</summary>
     public float? radius;
+    /// <summary>Shown by day only (hidden while a night is on).</summary>
+    public bool hiddenAtNight;
 }
 
 /// <summary>A ribbon of dirt between points, drawn on the grass; allies and pick-ups may use it later.</summary>
