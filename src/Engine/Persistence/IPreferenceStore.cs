@@ -22,6 +22,12 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Makes every write so far durable beyond a process crash (e.g. a power loss).</summary>
     void Save();
+
+    /// <summary>One line for the player while writes are failing (values kept, not yet on disk); null while all is saved.</summary>
+    string? SaveProblem => null;
+
+    /// <summary>Writes again what a failing disk held back; true when nothing is left unsaved.</summary>
+    bool RetryUnsaved() => true;
 }
 
 /// <summary>What a key holds; the numbers are part of the file format.</summary>

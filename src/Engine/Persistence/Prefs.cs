@@ -20,6 +20,15 @@ public static class Prefs
     /// </summary>
     public static string? StartupNotice { get; private set; }
 
+    /// <summary>
+    /// One line for the player while writes are failing (a full disk, a file another program holds):
+    /// the values are kept and written again, but progress is not safe yet. Null while all is saved.
+    /// </summary>
+    public static string? SaveProblem => _store.SaveProblem;
+
+    /// <summary>Writes again what a failing disk held back (call now and then); true when nothing is left unsaved.</summary>
+    public static bool RetryUnsaved() => _store.RetryUnsaved();
+
     /// <summary>Opens <see cref="DefaultFileName"/> in <see cref="Application.DataPath"/> (set it from the command line first).</summary>
     public static SqlitePreferenceStore OpenDefault() => OpenFile(Path.Combine(Application.DataPath, DefaultFileName));
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine.Persistence;
 
@@ -13,6 +15,8 @@ namespace Engine.Persistence;
 /// is all a process crash or kill can threaten; only a power loss or a kernel crash can undo the last
 /// commits, and <see cref="Save"/> (the flush after consent) checkpoints with a disk sync for those.
 /// FULL would sync every commit and cost several times the write rate for no gain against a crash.
+/// Writes never wait for a lock: a file held by another program makes the write fail at once, the
+/// value stays in memory and is written again later, so a frame is never stalled by the store.
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -21,10 +25,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly PreferenceTable _table = new();
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert;
-    private SqliteParameter? _keyParam, _kindParam, _valueParam;
+    // Stepped through the native interface: the driver's own commands wait up to their time-out for a
+    // lock, which would freeze the game for as long whenever another program holds the file.
+    private sqlite3_stmt? _upsert;
     private bool _failing;
     private readonly TimeProvider _clock;
+    private readonly SqliteOpenMode _openMode;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -38,6 +44,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>False when no file could be opened: values then live only for this run.</summary>
     public bool IsPersistent => _connection is not null;
 
+    /// <summary>
+    /// Seconds start-up waits for a file another program has locked before it runs from memory.
+    /// Short, because the player is looking at a black window meanwhile.
+    /// </summary>
+    public const int StartupLockTimeoutSeconds = 1;
+
+    /// <summary>
+    /// One line for the player while writes are failing (a full disk, a file locked by another
+    /// program): the values are kept and written again, but are not safe yet. Null while all is saved.
+    /// </summary>
+    public string? SaveProblem => _failing ? SaveProblemNotice : null;
+
+    public const string SaveProblemNotice = "Progress is not being saved right now (the disk may be full); it is kept and saved as soon as possible.";
+
     /// <summary>Keys whose last write has not reached the file (a failing disk); retried on each write and on <see cref="Save"/>.</summary>
     public int UnsavedCount => _unsaved.Count;
 
@@ -47,16 +67,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public SqlitePreferenceStore(string filePath) : this(filePath, WallClock.Provider) { }
 
     /// <param name="clock">Clock for the time stamp in the name of a set-aside file.</param>
-    internal SqlitePreferenceStore(string filePath, TimeProvider clock)
+    /// <param name="openMode">Tests open read-only to stand in for a write-protected file, which root cannot make.</param>
+    internal SqlitePreferenceStore(string filePath, TimeProvider clock, SqliteOpenMode openMode = SqliteOpenMode.ReadWriteCreate)
     {
         _clock = clock;
+        _openMode = openMode;
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
 
-        var first = TryOpen(out var reason, out var damaged);
-        if (first) return;
-        // Whatever a half-finished open read must not leak into the fresh or read-only store.
-        _table.Clear();
+        // A start killed while setting a damaged file aside left its WAL under the new name and the
+        // database here: finish that move before anything could open the database without its WAL.
+        var interrupted = InterruptedSetAside();
+        string reason;
+        bool damaged;
+        if (interrupted is not null)
+        {
+            reason = "an earlier start was stopped while setting it aside";
+            damaged = true;
+        }
+        else
+        {
+            if (TryOpen(out reason, out damaged)) return;
+            // Whatever a half-finished open read must not leak into the fresh or read-only store.
+            _table.Clear();
+        }
 
         if (!damaged)
         {
@@ -70,7 +104,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
 
-        if (!TryMoveAside(out var aside, out var moveError))
+        if (!TryMoveAside(interrupted, out var aside, out var moveError))
         {
             Log.Error($"Preference store {FilePath} is damaged ({reason}) and could not be moved aside ({moveError}); it was left untouched and progress of this session will not be saved.");
             StartupNotice = "Saved progress is damaged and could not be set aside; this session will not be saved.";
@@ -100,7 +134,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public void Save()
     {
         if (_connection is null) return;
-        RetryUnsaved();
+        RetryPending();
         try
         {
             using var cmd = _connection.CreateCommand();
@@ -113,11 +147,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>Writes the values a failing disk held back; true when nothing is left unsaved.</summary>
+    public bool RetryUnsaved()
+    {
+        if (_connection is null) return true;
+        RetryPending();
+        return _unsaved.Count == 0;
+    }
+
+    /// <summary>Tries the held-back values one last time and closes; never throws, whatever the disk does.</summary>
     public void Dispose()
     {
-        _upsert?.Dispose();
+        if (_connection is null) return;
+        try
+        {
+            RetryPending();
+            if (_unsaved.Count > 0)
+                Log.Error($"Preference store {FilePath}: {_unsaved.Count} value(s) could not be written before closing and are lost.");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Preference store {FilePath}: closing failed ({e.Message}).");
+        }
+        try { _upsert?.Dispose(); } catch (Exception) { /* closing must not end the game with a trace */ }
         _upsert = null;
-        _connection?.Dispose();
+        try { _connection.Dispose(); } catch (Exception) { /* as above */ }
         _connection = null;
     }
 
@@ -131,11 +185,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
         _unsaved.Remove(key);
-        if (_unsaved.Count > 0) RetryUnsaved();
+        if (_unsaved.Count > 0) RetryPending();
         else if (_failing) Recovered();
     }
 
-    private void RetryUnsaved()
+    private void RetryPending()
     {
         if (_unsaved.Count == 0) return;
         foreach (var key in _unsaved.ToArray())
@@ -155,29 +209,34 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private bool TryWriteRow(string key, in PreferenceTable.Entry e)
     {
-        try
+        var stmt = _upsert!;
+        BindText(stmt, 1, key);
+        raw.sqlite3_bind_int(stmt, 2, (int)e.Kind);
+        switch (e.Kind)
         {
-            _keyParam!.Value = key;
-            _kindParam!.Value = (int)e.Kind;
-            _valueParam!.Value = e.Kind switch
-            {
-                PreferenceKind.Int => e.Int,
-                // The driver refuses to bind a NaN; SQLite would keep it as NULL anyway.
-                PreferenceKind.Float => float.IsNaN(e.Float) ? DBNull.Value : (object)(double)e.Float,
-                _ => e.Text!,
-            };
-            _upsert!.ExecuteNonQuery();
-            return true;
+            case PreferenceKind.Int: raw.sqlite3_bind_int(stmt, 3, e.Int); break;
+            // SQLite keeps a NaN as NULL, and the loader reads a NULL float back as NaN.
+            case PreferenceKind.Float when float.IsNaN(e.Float): raw.sqlite3_bind_null(stmt, 3); break;
+            case PreferenceKind.Float: raw.sqlite3_bind_double(stmt, 3, e.Float); break;
+            default: BindText(stmt, 3, e.Text!); break;
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        var rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        if (rc == raw.SQLITE_DONE) return true;
+        if (!_failing)
         {
-            if (!_failing)
-            {
-                _failing = true;
-                Log.Error($"Preference store {FilePath}: a write failed ({ex.Message}); values are kept in memory and written again when the file accepts them.");
-            }
-            return false;
+            _failing = true;
+            var reason = raw.sqlite3_errmsg(_connection!.Handle).utf8_to_string();
+            Log.Error($"Preference store {FilePath}: a write failed ({reason}); values are kept in memory and written again when the file accepts them.");
         }
+        return false;
+    }
+
+    private static void BindText(sqlite3_stmt stmt, int index, string text)
+    {
+        // The span form keeps an embedded NUL; an empty span would bind NULL, so "" goes as a string.
+        if (text.Length == 0) raw.sqlite3_bind_text(stmt, index, "");
+        else raw.sqlite3_bind_text(stmt, index, Encoding.UTF8.GetBytes(text));
     }
 
     private static readonly byte[] Magic = "SQLite format 3\0"u8.ToArray();
@@ -207,12 +266,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 DataSource = FilePath,
                 Mode = SqliteOpenMode.ReadOnly,
                 Pooling = false,
+                DefaultTimeout = StartupLockTimeoutSeconds,
             }.ToString());
             conn.Open();
             var check = Scalar(conn, "PRAGMA integrity_check;");
-            if (check == "ok") return false;
-            reason = $"integrity check: {check}";
-            return true;
+            if (check != "ok")
+            {
+                reason = $"integrity check: {check}";
+                return true;
+            }
+            // Rows are judged here too, before a writer could checkpoint the file it would set aside.
+            if (Scalar(conn, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';") == "1")
+            {
+                try { LoadRows(conn); }
+                catch (InvalidDataException e)
+                {
+                    reason = e.Message;
+                    return true;
+                }
+                finally { _table.Clear(); }
+            }
+            return false;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
         {
@@ -236,6 +310,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return false;
         }
         SqliteConnection? conn = null;
+        sqlite3_stmt? upsert = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
@@ -243,11 +318,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             conn = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                Mode = _openMode,
                 // A pooled handle would keep the file open after a failed start, and it must be movable.
                 Pooling = false,
+                DefaultTimeout = StartupLockTimeoutSeconds,
             }.ToString());
             conn.Open();
+
+            // A write-protected file opens without complaint and then refuses every write: show what it
+            // holds and keep this session's changes in memory rather than failing each one.
+            if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+                throw new NotSupportedException("the file is read-only");
 
             var mode = Scalar(conn, "PRAGMA journal_mode=WAL;");
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
@@ -259,20 +340,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > FormatVersion) throw new InvalidDataException($"written by a newer version of the game (format {version})");
+            // Takes the write lock once, within the short time-out: a file another program holds
+            // is found here, not by the first coin the player picks up.
+            Exec(conn, "BEGIN IMMEDIATE;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             if (version < FormatVersion) Exec(conn, $"PRAGMA user_version={FormatVersion};");
+            Exec(conn, "COMMIT;");
 
             LoadRows(conn);
 
-            var upsert = conn.CreateCommand();
-            upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-            _keyParam = upsert.Parameters.Add("$k", SqliteType.Text);
-            _kindParam = upsert.Parameters.Add("$t", SqliteType.Integer);
-            // No declared type: each bind stores the value's own type (integer, real or text).
-            _valueParam = upsert.Parameters.AddWithValue("$v", 0);
-            _keyParam.Value = "";
-            _kindParam.Value = 0;
-            upsert.Prepare();
+            const string sql = "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+            var rc = raw.sqlite3_prepare_v2(conn.Handle, sql, out upsert);
+            if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(conn.Handle).utf8_to_string(), rc);
 
             _connection = conn;
             _upsert = upsert;
@@ -280,7 +359,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (SqliteException e)
         {
-            conn?.Dispose();
+            Discard(upsert, conn);
             reason = e.Message;
             // Only a file whose content is bad is set aside; a locked file or a folder without
             // permission is not the file's fault, and moving it would hide the player's progress.
@@ -290,19 +369,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (InvalidDataException e)
         {
-            conn?.Dispose();
+            Discard(upsert, conn);
             reason = e.Message;
             damaged = File.Exists(FilePath);
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidCastException or OverflowException or NotSupportedException)
         {
-            conn?.Dispose();
+            Discard(upsert, conn);
             reason = e.Message;
             return false;
         }
     }
 
+    private static void Discard(sqlite3_stmt? stmt, SqliteConnection? conn)
+    {
+        stmt?.Dispose();
+        conn?.Dispose();
+    }
+
+    /// <summary>
+    /// Reads every row into the table. A row that cannot be read (a kind we do not know, a NULL, a
+    /// number out of range) means the file is not one we wrote: it counts as damaged, never skipped.
+    /// </summary>
     private void LoadRows(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
@@ -310,58 +399,114 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var kind = (PreferenceKind)r.GetInt32(1);
+            var key = r.GetValue(0) as string;
+            var kind = r.GetValue(1);
             var stored = r.GetValue(2);
             PreferenceTable.Entry? entry = (kind, stored) switch
             {
-                (PreferenceKind.Int, long v) when v is >= int.MinValue and <= int.MaxValue => PreferenceTable.Int((int)v),
-                (PreferenceKind.Float, double v) => PreferenceTable.Float((float)v),
-                (PreferenceKind.Float, long v) => PreferenceTable.Float(v),
+                ((long)PreferenceKind.Int, long v) when v is >= int.MinValue and <= int.MaxValue => PreferenceTable.Int((int)v),
+                ((long)PreferenceKind.Float, double v) => PreferenceTable.Float((float)v),
+                ((long)PreferenceKind.Float, long v) => PreferenceTable.Float(v),
                 // SQLite keeps a NaN as NULL; only a float key can have come out that way.
-                (PreferenceKind.Float, DBNull) => PreferenceTable.Float(float.NaN),
-                (PreferenceKind.String, string v) => PreferenceTable.Text(v),
+                ((long)PreferenceKind.Float, DBNull) => PreferenceTable.Float(float.NaN),
+                ((long)PreferenceKind.String, string v) => PreferenceTable.Text(v),
                 _ => null,
             };
-            if (entry is { } e) _table.Set(key, e);
-            else Log.Warning($"Preference store {FilePath}: key '{key}' holds a value of an unknown kind and reads as its default.");
+            if (key is null || entry is not { } e)
+                throw new InvalidDataException($"row '{key ?? "NULL"}' holds kind {Describe(kind)} with {Describe(stored)}, which this game never writes");
+            _table.Set(key, e);
         }
     }
 
-    /// <summary>A file we may read but not write (a read-only folder or file): the player still sees the progress.</summary>
+    private static string Describe(object value) => value is DBNull ? "NULL" : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "?";
+
+    /// <summary>
+    /// A file we may read but not write (a read-only folder or file): the player still sees the progress.
+    /// Where SQLite cannot open it in place (a WAL file needs its shared-memory file, which a read-only
+    /// folder cannot hold), a copy of the file and its WAL in the temporary folder is read instead.
+    /// </summary>
     private bool TryLoadReadOnly()
     {
         if (!File.Exists(FilePath)) return false;
+        if (TryLoadFrom(FilePath)) return true;
+        _table.Clear();
+        string? copy = null;
+        try
+        {
+            copy = Directory.CreateTempSubdirectory("nightkeep-prefs-").FullName;
+            var target = Path.Combine(copy, Path.GetFileName(FilePath));
+            CopyShared(FilePath, target);
+            if (File.Exists(FilePath + "-wal")) CopyShared(FilePath + "-wal", target + "-wal");
+            return TryLoadFrom(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (copy is not null)
+                try { Directory.Delete(copy, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private bool TryLoadFrom(string path)
+    {
         try
         {
             using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                DataSource = FilePath,
+                DataSource = path,
                 Mode = SqliteOpenMode.ReadOnly,
                 Pooling = false,
+                DefaultTimeout = StartupLockTimeoutSeconds,
             }.ToString());
             conn.Open();
             LoadRows(conn);
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException or InvalidDataException)
         {
+            _table.Clear();
             return false;
         }
     }
 
-    private bool TryMoveAside(out string aside, out string error)
+    private static void CopyShared(string from, string to)
     {
-        var stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = $"{FilePath}.corrupt-{stamp}";
-        aside = baseName;
-        for (var n = 2; TargetsTaken(aside); n++) aside = $"{baseName}-{n.ToString(CultureInfo.InvariantCulture)}";
+        using var src = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var dst = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+        src.CopyTo(dst);
+    }
+
+    /// <summary>Called after each file is moved aside, with its new path; tests throw from it to stand in for a kill.</summary>
+    internal static Action<string>? AfterMoveForTests;
+
+    private bool TryMoveAside(string? interrupted, out string aside, out string error)
+    {
+        if (interrupted is not null) aside = interrupted;
+        else
+        {
+            var stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var baseName = $"{FilePath}.corrupt-{stamp}";
+            aside = baseName;
+            for (var n = 2; TargetsTaken(aside); n++) aside = $"{baseName}-{n.ToString(CultureInfo.InvariantCulture)}";
+        }
         try
         {
             SqliteConnection.ClearAllPools();
-            File.Move(FilePath, aside, overwrite: false);
+            // Companions first, the database last: a kill in between leaves the database here with
+            // its WAL already under the new name, and the next start finishes the move. The other
+            // order would leave the WAL here, where the fresh store would discard it as its own.
             foreach (var suffix in CompanionSuffixes)
-                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix, overwrite: false);
+            {
+                if (!File.Exists(FilePath + suffix)) continue;
+                File.Move(FilePath + suffix, aside + suffix, overwrite: false);
+                AfterMoveForTests?.Invoke(aside + suffix);
+            }
+            File.Move(FilePath, aside, overwrite: false);
+            AfterMoveForTests?.Invoke(aside);
             error = "";
             return true;
         }
@@ -373,6 +518,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+
+    /// <summary>The set-aside name whose companions exist without their database, while ours is still here.</summary>
+    private string? InterruptedSetAside()
+    {
+        try
+        {
+            if (!File.Exists(FilePath)) return null;
+            var dir = Path.GetDirectoryName(FilePath)!;
+            foreach (var file in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".corrupt-*"))
+                foreach (var suffix in CompanionSuffixes)
+                    if (file.EndsWith(suffix, StringComparison.Ordinal) && !File.Exists(file[..^suffix.Length]))
+                        return file[..^suffix.Length];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
 
     private static bool TargetsTaken(string path)
     {
