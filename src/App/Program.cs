@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Engine;
 using App.Demo;
 using Engine.Desktop;
@@ -8,15 +9,33 @@ using Navigation;
 
 namespace App;
 
+/// <summary>What the process tells its caller; the same list is in --help and the README.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The run failed: an error stopped it, or the screenshot could not be written.</summary>
+    public const int Failure = 1;
+    /// <summary>The command line is wrong; nothing was started.</summary>
+    public const int Usage = 2;
+    /// <summary>Another copy of the game is running with the same data folder; nothing was read or written.</summary>
+    public const int DataFolderInUse = 3;
+
+    public const string Help = "Exit codes: 0 done; 1 the run failed (an error, or a screenshot that could not be written); "
+        + "2 wrong command line; 3 another copy of the game is running with the same data folder.";
+}
+
 public static class Program
 {
+    // Set by Ctrl+C or a polite kill: a headless run ends after its frame and closes the store as at a normal exit.
+    private static volatile bool _interrupted;
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (tests, simulations)." };
-        var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0: until closed).", DefaultValueFactory = _ => 0 };
+        var frames = new Option<int>("--frames") { Description = "Run this many frames, then exit (0: until the window is closed; headless, until Ctrl+C or the game quits).", DefaultValueFactory = _ => 0 };
         var seed = new Option<int>("--seed") { Description = "Seed of the random numbers, for a repeatable run.", DefaultValueFactory = _ => 0 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log (default: $XDG_DATA_HOME/nightkeep or ~/.local/share/nightkeep)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (with --frames)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to this file and exit (after --frames frames, 3 when not given)." };
         var debug = new Option<bool>("--debug") { Description = "Show debugging aids (the hidden navigation world)." };
         var demo = new Option<bool>("--demo") { Description = "Show the rendering demonstration scene instead of the game." };
         var gallery = new Option<string?>("--gallery") { Description = "Show one group of models (king, allies, enemies, buildings, scenery) instead of the game." };
@@ -34,7 +53,7 @@ public static class Program
         var prebuy = new Option<string?>("--prebuy") { Hidden = true };
         var kingAt = new Option<string?>("--king-at") { Hidden = true };
 
-        var root = new RootCommand("Nightkeep: build by day, defend by night.")
+        var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
             headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt,
         };
@@ -54,7 +73,14 @@ public static class Program
             result.GetValue(scriptTaps),
             result.GetValue(prebuy),
             result.GetValue(kingAt))));
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("See --help for the flags.");
+            return ExitCodes.Usage;
+        }
+        return parsed.Invoke();
     }
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
@@ -70,9 +96,13 @@ public static class Program
     {
         using var mainThread = loop.InstallMainThreadContext();
         Application.ResetQuit();
+        _interrupted = false;
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         loop.World.Scenes.LoadNow(first);
-        var ran = 0;
-        for (; ran < frames && !Application.QuitRequested; ran++) loop.RunFrame(1f / 60f);
+        long ran = 0;
+        // No frame count: there is no window to close, so the run lasts until stopped or the game quits.
+        for (; (frames == 0 || ran < frames) && !Application.QuitRequested && !_interrupted; ran++) loop.RunFrame(1f / 60f);
         var scene = loop.World.Scenes.ActiveScene;
         report?.WriteLine($"Ran {ran} frames; scene {scene.Name} (#{scene.BuildIndex}); state {StateDigest(loop.World):x16}");
         return 0;
@@ -106,6 +136,17 @@ public static class Program
             Console.Error.WriteLine("--frames must be 0 or more.");
             return 2;
         }
+        if (o.Screenshot is not null && string.IsNullOrWhiteSpace(o.Screenshot))
+        {
+            Console.Error.WriteLine("--screenshot needs a file name.");
+            return ExitCodes.Usage;
+        }
+        // An empty name must not quietly fall back to the player's real folder: whoever passed one meant another.
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            Console.Error.WriteLine("--data-dir needs a folder name; leave the flag out to use the usual data folder.");
+            return ExitCodes.Usage;
+        }
         if (o.Screenshot is not null && o.Headless)
         {
             Console.Error.WriteLine("--screenshot needs the window; drop --headless (run under xvfb-run -a on a machine without a screen).");
@@ -116,7 +157,6 @@ public static class Program
             Console.Error.WriteLine("--demo and --gallery each choose the first scene; give one of them.");
             return 2;
         }
-        if (!string.IsNullOrWhiteSpace(o.DataDir)) Application.DataPath = Path.GetFullPath(o.DataDir);
         ScriptedPointer? script = null;
         if (o.ScriptInput is not null && !ScriptedPointer.TryParse(o.ScriptInput, out script))
         {
@@ -150,6 +190,16 @@ public static class Program
                 return 2;
             }
             kingStart = new System.Numerics.Vector2(kx, kz);
+        }
+
+        if (o.DataDir is not null) Application.DataPath = Path.GetFullPath(o.DataDir);
+        // Taken before the log or the store is touched, so a second copy changes nothing of the first's.
+        using var folderLock = DataFolderLock.TryAcquire(Application.DataPath, out var heldBy);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Nightkeep is already running with the data folder {Application.DataPath} ({heldBy} is held). "
+                + "Close that copy first, or give this one another --data-dir.");
+            return ExitCodes.DataFolderInUse;
         }
 
         var stderr = new StandardErrorSink();
@@ -204,10 +254,8 @@ public static class Program
 
             if (o.Headless)
             {
-                if (script is not null) loop.InputSource = script;
-                if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
-                if (taps is not null) loop.InputSource = taps.Over(loop.InputSource);
-                return RunHeadless(loop, first, o.Frames > 0 ? o.Frames : 600, Console.Out);
+                loop.InputSource = HeadlessInput(script, keys, taps);
+                return RunHeadless(loop, first, o.Frames, Console.Out);
             }
 
             // The first scene loads once the window and the sound device are up, so what it starts is heard.
@@ -226,6 +274,11 @@ public static class Program
                 FixedFrameTime = script is not null || keys is not null || taps is not null ? 1f / 60f : null,
             });
         }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return ExitCodes.Failure;
+        }
         finally
         {
             PlatformServices.Shutdown();
@@ -236,6 +289,25 @@ public static class Program
             }
             Log.RemoveSink(stderr);
         }
+    }
+
+    private static void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _interrupted = true;
+    }
+
+    /// <summary>
+    /// Scripted input without a window under it. The window reports every key and the pointer afresh
+    /// each frame; an idle source stands in for it, so a scripted press is released the frame after.
+    /// </summary>
+    internal static IInputSource HeadlessInput(ScriptedPointer? pointer, ScriptedKeys? keys, ScriptedTaps? taps = null)
+    {
+        IInputSource source = new ScriptedInput();
+        if (pointer is not null) source = pointer.Over(source);
+        if (keys is not null) source = keys.Over(source);
+        if (taps is not null) source = taps.Over(source);
+        return source;
     }
 }
 

@@ -118,8 +118,12 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>Writes the last frame (UI included) as a PNG at the full path given.</summary>
-    private static bool SaveScreenshot(SceneRenderer renderer, string path, Scene shown)
+    /// <summary>
+    /// Writes the last frame (UI included) as a PNG at the full path given. The PNG is made in memory
+    /// and written by us: the native writer does not check that its bytes reached the disk, so on a
+    /// full disk it would say yes and leave an empty file.
+    /// </summary>
+    private static unsafe bool SaveScreenshot(SceneRenderer renderer, string path, Scene shown)
     {
         var full = Path.GetFullPath(path);
         if (renderer.FinalTarget.Id == 0)
@@ -131,10 +135,42 @@ public static class DesktopHost
         Raylib.ImageFlipVertical(ref image);
         // Blending leaves alpha below one under see-through UI; the window shows those pixels opaque.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        var ok = Raylib.ExportImage(image, full);
+        byte[]? png = null;
+        var size = 0;
+        fixed (byte* kind = ".png"u8)
+        {
+            var bytes = Raylib.ExportImageToMemory(image, (sbyte*)kind, &size);
+            if (bytes is not null)
+            {
+                png = new ReadOnlySpan<byte>(bytes, size).ToArray();
+                Raylib.MemFree(bytes);
+            }
+        }
         Raylib.UnloadImage(image);
-        if (ok) Console.Error.WriteLine($"Saved {full} (scene {shown.Name} #{shown.BuildIndex})");
-        else Console.Error.WriteLine($"Could not write the screenshot to {full}.");
-        return ok;
+        if (png is null || png.Length == 0)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {full}: the frame could not be encoded.");
+            return false;
+        }
+        var existed = File.Exists(full);
+        try
+        {
+            using (var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(png);
+                file.Flush(flushToDisk: true);
+            }
+            Console.Error.WriteLine($"Saved {full} (scene {shown.Name} #{shown.BuildIndex})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot to {full}: {e.Message}");
+            // Half a PNG is worse than none, but only a file this run created is ours to remove.
+            if (!existed)
+                try { File.Delete(full); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 }

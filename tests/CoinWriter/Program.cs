@@ -12,6 +12,13 @@ if (args.Length < 2 || args[0] != "--data-dir")
 }
 var coins = args.Length > 2 && int.TryParse(args[2], out var n) && n > 0 ? n : int.MaxValue;
 Application.DataPath = Path.GetFullPath(args[1]);
+// As the game does: one copy per data folder, or two balances kept in memory overwrite each other.
+using var folderLock = DataFolderLock.TryAcquire(Application.DataPath, out var heldBy);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"already running with {Application.DataPath} ({heldBy} is held)");
+    return 3;
+}
 var store = Prefs.OpenDefault();
 if (!store.IsPersistent)
 {

@@ -1,6 +1,10 @@
+using System.Diagnostics;
 using App;
+using Coins;
 using Engine;
+using Engine.Persistence;
 using Game.Scenes;
+using Microsoft.Data.Sqlite;
 
 namespace Game.Tests;
 
@@ -9,7 +13,17 @@ public sealed class CommandLineTests : IDisposable
 {
     private readonly GameProcess _game = new();
 
-    public void Dispose() => _game.Dispose();
+    private readonly string _dataPath = Application.DataPath;
+
+    private string Data => Path.Combine(_game.Dir, "data");
+
+    public void Dispose()
+    {
+        Application.DataPath = _dataPath;
+        Prefs.UseMemory();
+        SqliteConnection.ClearAllPools();
+        _game.Dispose();
+    }
 
     public static TheoryData<string[], int, string> Refused => new()
     {
@@ -18,8 +32,12 @@ public sealed class CommandLineTests : IDisposable
         { ["--demo", "--gallery", "king"], 2, "give one of them" },
         { ["--headless", "--script-input", "1,2,3"], 2, "--script-input wants" },
         { ["--headless", "--script-keys", "Escape@0"], 2, "--script-keys wants" },
-        { ["--frames", "many"], 1, "'many'" },
-        { ["--no-such-flag"], 1, "--no-such-flag" },
+        { ["--frames", "many"], 2, "'many'" },
+        { ["--no-such-flag"], 2, "--no-such-flag" },
+        // An empty folder name must not mean the player's real folder.
+        { ["--headless", "--data-dir", ""], 2, "--data-dir needs a folder name" },
+        { ["--headless", "--data-dir", "  "], 2, "--data-dir needs a folder name" },
+        { ["--screenshot", ""], 2, "--screenshot needs a file name" },
     };
 
     [Theory]
@@ -31,6 +49,7 @@ public sealed class CommandLineTests : IDisposable
         var (oldError, oldOut) = (Console.Error, Console.Out);
         Console.SetError(errors);
         Console.SetOut(output);
+        var dataPath = Application.DataPath;
         int exit;
         try { exit = Program.Main(args); }
         finally
@@ -42,6 +61,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(code, exit);
         Assert.Contains(reason, errors.ToString());
         Assert.DoesNotContain("Ran ", output.ToString());
+        Assert.Equal(dataPath, Application.DataPath);
     }
 
     [Fact]
@@ -104,5 +124,164 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, probe.ResumedOn);
         Assert.Same(loop.SyncContext, probe.ResumedIn);
         Assert.Same(outside, SynchronizationContext.Current);
+    }
+
+    [Fact]
+    public void Help_lists_the_exit_codes_and_a_flag_that_does_not_parse_is_a_usage_error()
+    {
+        var (help, output) = CaptureOut(() => Program.Main(["--help"]));
+        Assert.Equal(ExitCodes.Ok, help);
+        Assert.Contains(ExitCodes.Help, output.ReplaceLineEndings(" ").Replace("  ", " "));
+        var (code, errors) = Capture(() => Program.Main(["--headless", "--frames", "many"]));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("many", errors);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_exits_without_reading_or_writing()
+    {
+        using var first = DataFolderLock.TryAcquire(Data, out _);
+        Assert.NotNull(first);
+
+        var (code, errors) = Capture(() => Program.Run(new(true, 5, 0, Data, null, false)));
+
+        Assert.Equal(ExitCodes.DataFolderInUse, code);
+        Assert.Contains("already running", errors);
+        Assert.Contains(Data, errors);
+        Assert.Equal([DataFolderLock.FileName], Directory.GetFiles(Data).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Two_coin_writers_on_one_folder_never_both_run_so_no_coin_is_lost()
+    {
+        using var a = StartCoinWriter();
+        var last = 0;
+        try
+        {
+            while (last < 100)
+            {
+                var line = a.StandardOutput.ReadLine();
+                if (line is null) Assert.Fail("the first writer stopped early: " + a.StandardError.ReadToEnd());
+                last = int.Parse(line);
+            }
+            using var b = StartCoinWriter("1000");
+            var bErrors = b.StandardError.ReadToEnd();
+            b.WaitForExit();
+            Assert.Equal(3, b.ExitCode);
+            Assert.Contains("already running", bErrors);
+            Assert.Equal("", b.StandardOutput.ReadToEnd());
+        }
+        finally
+        {
+            a.Kill(entireProcessTree: true);
+            a.WaitForExit();
+        }
+        for (var line = a.StandardOutput.ReadLine(); line is not null; line = a.StandardOutput.ReadLine())
+            if (int.TryParse(line, out var n)) last = n;
+
+        Prefs.OpenFile(Path.Combine(Data, Prefs.DefaultFileName));
+        Assert.InRange(CoinData.PlayerCoinsCount, last, last + 1);
+    }
+
+    private Process StartCoinWriter(params string[] more)
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "CoinWriter.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { writer, "--data-dir", Data }.Concat(more)) start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public void Scripted_presses_and_the_scripted_pointer_are_released_as_the_window_releases_them()
+    {
+        Assert.True(ScriptedKeys.TryParse("C@5,C@6,C@10", out var keys));
+        Assert.True(ScriptedPointer.TryParse("2,3,10,0", out var pointer));
+        var source = Program.HeadlessInput(pointer, keys);
+
+        var frame = new InputFrame();
+        var keyDown = new List<int>();
+        var pointerDown = new List<int>();
+        for (var n = 1; n <= 15; n++)
+        {
+            source.Sample(frame);
+            if (frame.Keys[(int)Key.C]) keyDown.Add(n);
+            if (frame.PointerDown) pointerDown.Add(n);
+        }
+        Assert.Equal([5, 6, 10], keyDown);
+        Assert.Equal([2, 3, 4], pointerDown);
+    }
+
+    [Fact]
+    public void Headless_with_no_frame_count_runs_until_stopped_and_every_scripted_press_counts()
+    {
+        // C pays 50 coins per press with --debug; the last press lies past any fixed frame budget.
+        using var game = _game.Start(false, "--headless", "--level", "0", "--debug", "--frames", "0", "--script-keys", "C@30,C@60,C@90,C@1500");
+        try
+        {
+            var db = Path.Combine(Data, Prefs.DefaultFileName);
+            var coins = 0;
+            for (var tries = 0; tries < 1200 && coins < 200 && !game.HasExited; tries++)
+            {
+                Thread.Sleep(50);
+                coins = ReadCoins(db);
+            }
+            if (game.HasExited) Assert.Fail("the run ended by itself: " + game.StandardError.ReadToEnd());
+            Assert.Equal(4 * DebugCoinKey.Amount, coins);
+            Stop(game, db);
+            Assert.Matches(@"Ran (\d{4,}) frames", game.StandardOutput.ReadToEnd());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>A polite kill, as a desktop session sends at logout: the run ends after its frame and closes the store.</summary>
+    private static void Stop(Process game, string db)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var errors = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+        Assert.True(game.ExitCode == ExitCodes.Ok, errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.Equal(4 * DebugCoinKey.Amount, ReadCoins(db));
+    }
+
+    /// <summary>The balance as the file holds it now, read beside the running game.</summary>
+    private static int ReadCoins(string db)
+    {
+        if (!File.Exists(db)) return 0;
+        try
+        {
+            using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM prefs WHERE key = 'PlayerCoins';";
+            return cmd.ExecuteScalar() is long v ? (int)v : 0;
+        }
+        catch (SqliteException) { return 0; }
+    }
+
+    private static (int Code, string Errors) Capture(Func<int> run)
+    {
+        var previous = Console.Error;
+        using var errors = new StringWriter();
+        Console.SetError(errors);
+        try { return (run(), errors.ToString()); }
+        finally { Console.SetError(previous); }
+    }
+
+    private static (int Code, string Output) CaptureOut(Func<int> run)
+    {
+        var previous = Console.Out;
+        using var output = new StringWriter();
+        Console.SetOut(output);
+        try { return (run(), output.ToString()); }
+        finally { Console.SetOut(previous); }
     }
 }

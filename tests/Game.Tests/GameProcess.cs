@@ -17,6 +17,20 @@ public sealed class GameProcess : IDisposable
 
     public (int ExitCode, string Output, string Errors) Run(bool withDisplay, params string[] args)
     {
+        using var p = Start(withDisplay, args);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The game did not exit after its frames.");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; the caller reads its output and ends it.</summary>
+    public Process Start(bool withDisplay, params string[] args)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "nightkeep.dll");
         Assert.True(File.Exists(dll), $"nightkeep.dll not found next to the tests ({dll}).");
         var psi = new ProcessStartInfo("dotnet")
@@ -38,14 +52,6 @@ public sealed class GameProcess : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not exit after its frames.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 }

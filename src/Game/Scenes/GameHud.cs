@@ -60,6 +60,10 @@ public sealed class GameHud
         noticeLabel.Overflow = TextOverflow.Shrink;
         noticeLabel.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
         noticeBack.SceneObject.SetActive(!string.IsNullOrWhiteSpace(notice));
+        // On the canvas, not the strip: it must keep running while the strip is hidden.
+        var storeNotice = root.AddComponent<StoreNotice>();
+        storeNotice.label = noticeLabel;
+        storeNotice.strip = noticeBack.SceneObject;
 
         // Below the notice's strip, so a start-up notice and a wave can be read together.
         var banner = NightHud.Banner(root, top: 290f);

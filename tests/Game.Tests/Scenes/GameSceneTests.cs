@@ -243,6 +243,56 @@ public class GameSceneTests
             Assert.False(Notice(f).SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void While_writes_fail_the_hud_says_progress_is_not_saved_retries_now_and_then_and_clears_once_written()
+    {
+        var store = new FailingStore();
+        Engine.Persistence.Prefs.Use(store);
+        try
+        {
+            using var f = new GameSceneFixture(notice: "Saved progress was damaged and kept as prefs.db.bad; the game starts afresh.");
+            store.Problem = "Progress is not being saved right now.";
+            f.Host.Step();
+            var notice = Notice(f);
+            Assert.True(notice.SceneObject.ActiveInHierarchy);
+            Assert.Equal(store.Problem, notice.Text);
+
+            f.Host.StepSeconds(StoreNotice.RetrySeconds + 0.5f);
+            Assert.InRange(store.Retries, 1, 3);
+
+            store.Problem = null;
+            f.Host.Step();
+            Assert.Equal("Saved progress was damaged and kept as prefs.db.bad; the game starts afresh.", notice.Text);
+            GameScenes.StartupNotice = null;
+            f.Host.Step();
+            Assert.False(notice.SceneObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            Engine.Persistence.Prefs.UseMemory();
+        }
+    }
+
+    /// <summary>A store whose disk is full for as long as the test says.</summary>
+    private sealed class FailingStore : Engine.Persistence.IPreferenceStore
+    {
+        private readonly Engine.Persistence.MemoryPreferenceStore _values = new();
+        public string? Problem;
+        public int Retries;
+
+        public string? SaveProblem => Problem;
+        public bool RetryUnsaved() { Retries++; return Problem is null; }
+        public int GetInt(string key, int defaultValue) => _values.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue) => _values.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue) => _values.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => _values.SetInt(key, value);
+        public void SetFloat(string key, float value) => _values.SetFloat(key, value);
+        public void SetString(string key, string value) => _values.SetString(key, value);
+        public bool HasKey(string key) => _values.HasKey(key);
+        public void Save() { }
+        public void Dispose() { }
+    }
+
     private static Label Notice(GameSceneFixture f)
     {
         var labels = new List<Label>();
