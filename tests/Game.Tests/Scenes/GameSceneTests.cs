@@ -247,10 +247,10 @@ public class GameSceneTests
     public void While_writes_fail_the_hud_says_progress_is_not_saved_retries_now_and_then_and_clears_once_written()
     {
         var store = new FailingStore();
-        Engine.Persistence.Prefs.Use(store);
         try
         {
-            using var f = new GameSceneFixture(notice: "Saved progress was damaged and kept as prefs.db.bad; the game starts afresh.");
+            using var f = new GameSceneFixture(notice: "Saved progress was damaged and kept as prefs.db.bad; the game starts afresh.",
+                setUp: () => Engine.Persistence.Prefs.Use(store));
             store.Problem = "Progress is not being saved right now.";
             f.Host.Step();
             var notice = Notice(f);
