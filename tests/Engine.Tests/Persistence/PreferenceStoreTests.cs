@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Persistence;
 using Microsoft.Data.Sqlite;
+using static Engine.Tests.Persistence.Sql;
 
 namespace Engine.Tests.Persistence;
 
@@ -282,19 +283,5 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Application.DataPath = previous;
         }
-    }
-
-    private static string Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture)!;
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 }
