@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Coins;
 using Engine.Persistence;
 using Game.Tests.Scenes;
@@ -8,28 +7,14 @@ namespace Game.Tests.Night;
 
 public sealed class PromisedWinSurvivesKillTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "nightkeep-night-" + Guid.NewGuid().ToString("N"));
+    private readonly KilledGame _game = new("night");
 
-    public void Dispose()
-    {
-        Prefs.UseMemory();
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void A_game_killed_while_the_win_panel_is_open_pays_the_promised_night_once_on_the_next_start()
     {
-        var writer = Path.Combine(AppContext.BaseDirectory, "NightWriter.dll");
-        Assert.True(File.Exists(writer), $"{writer} was not built next to the tests");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { writer, "--data-dir", _dataDir }) start.ArgumentList.Add(a);
-        using (var child = Process.Start(start)!)
+        using (var child = _game.Start("NightWriter.dll"))
         {
             try
             {
@@ -43,7 +28,7 @@ public sealed class PromisedWinSurvivesKillTests : IDisposable
             }
         }
 
-        var saved = Path.Combine(_dataDir, Prefs.DefaultFileName);
+        var saved = _game.StoreFile;
         Prefs.OpenFile(saved);
         Assert.Null(Prefs.StartupNotice);
         // The won night is counted and its reward promised, none of it paid yet; the four stars of the level jumped at nightfall.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Coins;
 using Engine.Persistence;
 
@@ -6,28 +5,14 @@ namespace Game.Tests.Progress;
 
 public sealed class BalanceSurvivesKillTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "nightkeep-coins-" + Guid.NewGuid().ToString("N"));
+    private readonly KilledGame _game = new("coins");
 
-    public void Dispose()
-    {
-        Prefs.UseMemory();
-        try { Directory.Delete(_dataDir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _game.Dispose();
 
     [Fact]
     public void Coins_earned_before_the_game_is_killed_are_there_on_the_next_start()
     {
-        var writer = Path.Combine(AppContext.BaseDirectory, "CoinWriter.dll");
-        Assert.True(File.Exists(writer), $"{writer} was not built next to the tests");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { writer, "--data-dir", _dataDir }) start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
+        using var child = _game.Start("CoinWriter.dll");
 
         var last = 0;
         try
@@ -50,7 +35,7 @@ public sealed class BalanceSurvivesKillTests : IDisposable
         for (var line = child.StandardOutput.ReadLine(); line is not null; line = child.StandardOutput.ReadLine())
             if (int.TryParse(line, out var b)) last = b;
 
-        Prefs.OpenFile(Path.Combine(_dataDir, Prefs.DefaultFileName));
+        Prefs.OpenFile(_game.StoreFile);
         Assert.Null(Prefs.StartupNotice);
         // The coin being added when the kill came may have been committed without being printed.
         Assert.InRange(CoinData.PlayerCoinsCount, last, last + 1);

@@ -170,4 +170,18 @@ public sealed class ExperienceTests : IDisposable
         _f.Host.Step(ExpFixture.FlightFrames);
         Assert.Equal((2, 2100), (ExpManager.PlayerLevel, ExpManager.PlayerExpCount));
     }
+
+    [Fact]
+    public void Stars_sent_from_a_screen_point_credit_their_experience_when_they_land_and_none_asked_for_credit_at_once()
+    {
+        var spawner = StarsUISpawner.Instance!;
+        spawner.SpawnStarsScreenPos(new System.Numerics.Vector2(0, 720), 50, 5);
+        _f.Host.Step(2);
+        Assert.Equal(0, ExpManager.PlayerExpCount);
+        _f.Host.Step(ExpFixture.FlightFrames);
+        Assert.Equal(50, ExpManager.PlayerExpCount);
+
+        spawner.SpawnStars(System.Numerics.Vector3.Zero, 7, 0);
+        Assert.Equal(57, ExpManager.PlayerExpCount);
+    }
 }
