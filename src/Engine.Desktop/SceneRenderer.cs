@@ -21,6 +21,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private SkyPass _sky = null!;
     private EffectsPass _effects = null!;
     private PostPass _post = null!;
+    private readonly WorldBarPass _bars = new();
     private readonly OffscreenTargets _offscreen = new();
 
     private RenderTexture2D _sceneTarget, _finalTarget;
@@ -122,6 +123,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         _post.Draw(_sceneTarget.Texture, cam, width, height, Quality.EdgeSmoothing);
+        _bars.Draw(registry, cam, width, height);
         try { UiPainter.Paint(World, width, height); }
         catch (Exception e) { Log.Exception(e); }
         if (!capture) return;

@@ -12,12 +12,15 @@ public sealed class RenderRegistry : EngineModule
     private readonly List<Camera> _cameras = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<TrailRenderer> _trails = new();
+    // Bars come and go with every hit and every pooled unit.
+    private readonly KeptIndexList<WorldBar> _bars = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<TrailRenderer> Trails => _trails;
+    public IReadOnlyList<WorldBar> Bars => _bars;
 
     private readonly List<Camera> _offscreen = new();
 
@@ -61,6 +64,8 @@ public sealed class RenderRegistry : EngineModule
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(WorldBar b) => _bars.Add(b);
+    internal void Remove(WorldBar b) => _bars.Remove(b);
     internal void Add(Light l) => AddOnce(_lights, l);
     internal void Remove(Light l) => _lights.Remove(l);
     internal void Add(Camera c) => AddOnce(_cameras, c);
@@ -80,6 +85,7 @@ public sealed class RenderRegistry : EngineModule
         switch (component)
         {
             case MeshRenderer r: Remove(r); break;
+            case WorldBar b: Remove(b); break;
             case Light l: _lights.Remove(l); break;
             case Camera c: _cameras.Remove(c); break;
             case ParticleEffect p: _particles.Remove(p); break;

@@ -1,10 +1,11 @@
-namespace Navigation;
+namespace Engine;
 
 /// <summary>
-/// Handlers without arguments. Unlike a multicast delegate, adding and removing one allocates nothing,
-/// which matters for the singleton's lists: every twin subscribes, and twins come and go during play.
+/// Handlers without arguments. Unlike a multicast delegate, adding and removing one allocates nothing
+/// once the list has grown, which matters where many short-lived listeners come and go during play
+/// (navigation twins, projectiles and units watching a target's death).
 /// </summary>
-internal sealed class CallbackList
+public sealed class CallbackList
 {
     private readonly List<Action> _handlers = new();
     private Action[] _snapshot = new Action[8];
@@ -36,7 +37,7 @@ internal sealed class CallbackList
             var h = _snapshot[i];
             _snapshot[i] = null!;
             try { h(); }
-            catch (Exception e) { Engine.Log.Exception(e); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 }
