@@ -11,9 +11,9 @@ public sealed class PoolBench : IBenchmark
     public string Description => "Taking and returning pooled projectiles and units at a night's peak: cost and allocation per frame";
 
     private sealed class Arrow : PoolPrefab;
-    private sealed class Footman : Unit;
-    private sealed class Bowman : Unit;
-    private sealed class Rider : Unit;
+    private sealed class Footman : Units.Enemies.Enemy;
+    private sealed class Bowman : Units.Enemies.Enemy;
+    private sealed class Rider : Units.Enemies.Enemy;
 
     public void Run()
     {

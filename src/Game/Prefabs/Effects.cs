@@ -4,10 +4,11 @@ using Engine.Rendering;
 
 namespace Game.Prefabs;
 
-/// <summary>One-shot particle effects the game copies onto its objects and plays on demand, registered by name.</summary>
+/// <summary>One-shot particle effects the game copies onto its objects and plays on demand, registered by name (the spawn poof plays as soon as it is shown).</summary>
 public static class Effects
 {
     public const string BuildingUpgrade = "BuildingUpgradeFX", BuildingDestroy = "BuildingDestroyFX";
+    public const string Hit = "HitFX", SpawnPoof = "SpawnPoofFX";
 
     /// <summary>Golden sparks bursting up out of a building that has just been built or changed its look.</summary>
     public static ParticleEffect BuildingUpgradeFX()
@@ -41,9 +42,49 @@ public static class Effects
         return fx;
     }
 
-    private static ParticleEffect Burst(string name, Vector3 at, int count)
+    /// <summary>A short spray of sparks where a unit is hit.</summary>
+    public static ParticleEffect HitFX() => ConfigureHit(Burst(Hit, Vector3.Zero, 7));
+
+    /// <summary>The hit sparks as a part of <paramref name="parent"/> (a unit template), at <paramref name="localPosition"/>.</summary>
+    public static ParticleEffect AddHitFX(SceneObject parent, Vector3 localPosition)
+        => ConfigureHit(Burst(SceneObject.CreateChild(parent, Hit), localPosition, 7));
+
+    private static ParticleEffect ConfigureHit(ParticleEffect fx)
     {
-        var root = SceneObject.CreateTemplate(name);
+        fx.Duration = 0.1f;
+        fx.Lifetime = 0.35f;
+        fx.LifetimeVariation = 0.3f;
+        fx.StartSpeed = 3.2f;
+        fx.StartSize = 0.22f;
+        fx.SpreadAngle = 70f;
+        fx.Gravity = 0.6f;
+        fx.StartColor = new Color(1f, 0.93f, 0.6f);
+        fx.EndColor = new Color(1f, 0.45f, 0.15f, 0f);
+        return fx;
+    }
+
+    /// <summary>A puff of white smoke where a unit appears.</summary>
+    public static ParticleEffect SpawnPoofFX()
+    {
+        var fx = Burst(SpawnPoof, new Vector3(0, 0.5f, 0), 16);
+        fx.Lifetime = 0.7f;
+        fx.LifetimeVariation = 0.25f;
+        fx.StartSpeed = 1.6f;
+        fx.StartSize = 0.7f;
+        fx.SizeOverLife = AnimationCurve.Linear(0f, 0.6f, 1f, 1.6f);
+        fx.SpreadAngle = 80f;
+        fx.ShapeRadius = 0.4f;
+        fx.Gravity = -0.05f;
+        fx.StartColor = new Color(0.95f, 0.93f, 0.9f, 0.9f);
+        fx.EndColor = new Color(0.8f, 0.78f, 0.75f, 0f);
+        fx.PlayOnEnable = true;
+        return fx;
+    }
+
+    private static ParticleEffect Burst(string name, Vector3 at, int count) => Burst(SceneObject.CreateTemplate(name), at, count);
+
+    private static ParticleEffect Burst(SceneObject root, Vector3 at, int count)
+    {
         root.Transform.LocalPosition = at;
         var fx = root.AddComponent<ParticleEffect>();
         // Still until played: copies sit on every building from the start.
@@ -59,5 +100,5 @@ public static class Effects
     private static ParticleEffect[]? _all;
 
     /// <summary>Every effect template, made once.</summary>
-    public static ParticleEffect[] All => _all ??= [BuildingUpgradeFX(), BuildingDestroyFX()];
+    public static ParticleEffect[] All => _all ??= [BuildingUpgradeFX(), BuildingDestroyFX(), HitFX(), SpawnPoofFX()];
 }

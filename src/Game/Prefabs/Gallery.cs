@@ -24,6 +24,9 @@ public static class Gallery
         PrefabLibrary.RegisterAll();
         var ground = SceneObject.Instantiate(PrefabLibrary.Get("Ground")!);
         ground.Name = "Ground";
+        // The fighters stand on their navigation agents, which want walkable ground under them.
+        if (ground.GetComponentInChildren<Navigation.CustomNavMeshSurface>() is null)
+            (ground.GetComponentInChildren<Engine.Rendering.MeshFilter>()?.SceneObject ?? ground).AddComponent<Navigation.CustomNavMeshSurface>();
 
         var rows = Rows(group);
         var spacing = group switch { PrefabLibrary.BuildingsGroup => 7.5f, PrefabLibrary.Enemies => 3.4f, PrefabLibrary.SceneryGroup => 3.2f, _ => 2.6f };

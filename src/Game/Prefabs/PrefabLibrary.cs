@@ -90,6 +90,7 @@ public static class PrefabLibrary
         foreach (var t in new[] { Props.Arrow(), Props.Axe(), Props.Bomb(), Props.Energy(), Props.FireBall(), Props.Boulder() })
             Add(SceneryGroup, t, VisualOnly);
         Add(SceneryGroup, Scenery.Ground(), VisualOnly);
+        foreach (var e in list) Units.FighterTemplates.Equip(e.Template);
         return list;
     }
 

@@ -1,13 +1,44 @@
+using Buildings;
 using Engine;
+using Player;
+using Units.Allies;
+using Units.Enemies;
 
 namespace Units;
 
-/// <summary>The registry of everything that can be targeted; the fall of the wave's last enemy wins the battle.</summary>
+/// <summary>
+/// The scene's registry of everything that can be chosen as a target, kept in lists by kind so that
+/// each target choice walks only the list it needs. The fall of the wave's last enemy wins the battle.
+/// </summary>
 public class UnitContainer : Behaviour
 {
     public static UnitContainer? Instance { get; private set; }
 
     public static event Action? BattleWon;
+
+    /// <summary>
+    /// Tells whether a target is part of a wall. Walls supply it; until they do, nothing counts as a
+    /// wall part and the wall list stays empty.
+    /// </summary>
+    public static Func<ITarget, bool> IsFencePart { get; set; } = static _ => false;
+
+    private readonly List<ITarget> _enemyTargets = new();
+    private readonly List<ITarget> _buildings = new();
+    private readonly List<ITarget> _fences = new();
+    private readonly List<ITarget> _allies = new();
+    private readonly List<IAllyTarget> _enemyUnits = new();
+    private readonly List<IAllyTarget> _enemyGroundUnits = new();
+
+    /// <summary>Everything enemies may attack: allies, buildings, the king.</summary>
+    public List<ITarget> EnemyTargetUnitsCollection => _enemyTargets;
+    public List<ITarget> Buildings => _buildings;
+    public List<ITarget> Fences => _fences;
+    public List<ITarget> Allies => _allies;
+    /// <summary>All living enemies.</summary>
+    public List<IAllyTarget> EnemyUnitsCollection => _enemyUnits;
+    /// <summary>The living enemies that walk (all but the flyers).</summary>
+    public List<IAllyTarget> EnemyUnitsGroundCollection => _enemyGroundUnits;
+    public ITarget? Player { get; set; }
 
     protected override void OnCreated() => Instance = this;
 
@@ -15,6 +46,52 @@ public class UnitContainer : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void AddEnemyTarget(IEnemyTarget target)
+    {
+        // A target that registers twice (a pooled ally coming back) is listed once.
+        if (_enemyTargets.Contains(target)) return;
+        _enemyTargets.Add(target);
+        switch (target)
+        {
+            case DestroyController:
+                _buildings.Add(target);
+                if (IsFencePart(target)) _fences.Add(target);
+                break;
+            case PlayerHealthManager:
+                Player = target;
+                break;
+            case Ally:
+                _allies.Add(target);
+                break;
+            default:
+                if (IsFencePart(target)) _fences.Add(target);
+                break;
+        }
+    }
+
+    public void RemoveEnemyTarget(IEnemyTarget target)
+    {
+        _enemyTargets.Remove(target);
+        _buildings.Remove(target);
+        _allies.Remove(target);
+        _fences.Remove(target);
+    }
+
+    public void AddEnemy(IAllyTarget enemy)
+    {
+        if (_enemyUnits.Contains(enemy)) return;
+        _enemyUnits.Add(enemy);
+        if (enemy is not Enemy { Flies: true }) _enemyGroundUnits.Add(enemy);
+    }
+
+    public void RemoveEnemy(IAllyTarget enemy, bool canWin)
+    {
+        var wasListed = _enemyUnits.Remove(enemy);
+        _enemyGroundUnits.Remove(enemy);
+        // Only the removal of a listed enemy can end the battle, so a second removal never wins twice.
+        if (wasListed && _enemyUnits.Count == 0 && canWin) BattleWon?.Invoke();
     }
 
     internal static void RaiseBattleWon() => BattleWon?.Invoke();

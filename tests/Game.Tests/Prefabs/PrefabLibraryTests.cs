@@ -43,6 +43,10 @@ public class PrefabLibraryTests
             PrefabLibrary.RegisterAll();
             var template = Assets.Load<SceneObject>(name);
             Assert.NotNull(template);
+            // Fighters carry a navigation agent, which wants ground under it.
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(20f, 20f);
+            ground.AddComponent<Navigation.CustomNavMeshSurface>();
             var copy = SceneObject.Instantiate(template);
             host.Step(30);
             var info = PrefabLibrary.Entries.Single(e => e.Name == name);

@@ -13,7 +13,7 @@ public sealed class Shot : PoolPrefab
     protected override void OnCreated() => created++;
 }
 
-public class Grunt : Unit
+public class Grunt : Units.Enemies.Enemy
 {
     public string kind = "";
 }
@@ -26,7 +26,7 @@ public sealed class UpdateRecorder : Behaviour
     protected override void OnUpdate() => Order.Add(Name);
 }
 
-public sealed class Archer : Unit;
+public sealed class Archer : Units.Enemies.Enemy;
 
 public sealed class PoolTests : IDisposable
 {

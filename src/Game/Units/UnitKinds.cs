@@ -1,0 +1,60 @@
+using Units.Allies;
+using Units.Allies.Types;
+using Units.Enemies;
+
+namespace Units
+{
+    /// <summary>The class of each fighting model, by model name: the pool tells kinds apart by class.</summary>
+    public static class UnitKinds
+    {
+        public static readonly IReadOnlyDictionary<string, Type> ByModel = new Dictionary<string, Type>
+        {
+            ["Peasant"] = typeof(Peasant), ["Archer"] = typeof(Archer), ["SwordMan"] = typeof(SwordMan),
+            ["Cavalry"] = typeof(Cavalry), ["Mage"] = typeof(Mage), ["Balista"] = typeof(Balista),
+            ["GruntEnemy"] = typeof(GruntEnemy), ["HeavyAxe"] = typeof(HeavyAxe), ["PoorEnemy"] = typeof(PoorEnemy),
+            ["Spearman"] = typeof(Spearman), ["UngaBunga"] = typeof(UngaBunga), ["BossOrc"] = typeof(BossOrc),
+            ["AxeThrower"] = typeof(AxeThrower), ["RushEnemy"] = typeof(RushEnemy), ["RusherEnemy"] = typeof(RusherEnemy),
+            ["Golem"] = typeof(Golem), ["CatapultEnemy"] = typeof(CatapultEnemy), ["DarkBat"] = typeof(DarkBat),
+            ["Dragon"] = typeof(Dragon),
+        };
+    }
+}
+
+namespace Units.Allies
+{
+    public class Peasant : Ally;
+    public class SwordMan : Ally;
+    public class Cavalry : Ally;
+    public class Mage : Ally;
+    public class Balista : Ally;
+}
+
+namespace Units.Allies.Types
+{
+    public class Archer : Ally;
+}
+
+namespace Units.Enemies
+{
+    public class GruntEnemy : Enemy;
+    public class HeavyAxe : Enemy;
+    public class PoorEnemy : Enemy;
+    public class Spearman : Enemy;
+    public class UngaBunga : Enemy;
+    public class BossOrc : Enemy;
+    public class AxeThrower : Enemy;
+    public class RushEnemy : Enemy;
+    public class RusherEnemy : Enemy;
+    public class Golem : Enemy;
+    public class CatapultEnemy : Enemy;
+
+    public class DarkBat : Enemy
+    {
+        public override bool Flies => true;
+    }
+
+    public class Dragon : Enemy
+    {
+        public override bool Flies => true;
+    }
+}
