@@ -9,10 +9,13 @@ using Game.Prefabs;
 using LevelManagment;
 using Night;
 using Player;
+using Pools;
 using Units.Enemies.EnemySpawn;
 using Settings;
+using Units;
 using Upgrade;
 using Utils;
+using Weapons;
 using WinLose;
 
 namespace Game.Scenes;
@@ -93,8 +96,24 @@ public static class GameScenes
         var walkSpeed = upgrades.AddComponent<WalkSpeed>();
         walkSpeed.value = 0.5f;
 
+        BuildFightServices();
         var king = BuildKing(layout, hud, walkSpeed);
         BuildCameraRig(king, hud);
+    }
+
+    /// <summary>The target registry, the unit pool and the projectile pools every fight of the scene uses.</summary>
+    public static void BuildFightServices()
+    {
+        var units = new SceneObject("Units");
+        units.AddComponent<UnitContainer>();
+        units.AddComponent<UnitPool>();
+        var weapons = new SceneObject("WeaponPool").AddComponent<WeaponPool>();
+        weapons.arrow = FighterTemplates.ProjectileTemplate(WeaponKind.Arrow);
+        weapons.axe = FighterTemplates.ProjectileTemplate(WeaponKind.Axe);
+        weapons.bomb = FighterTemplates.ProjectileTemplate(WeaponKind.Bomb);
+        weapons.energy = FighterTemplates.ProjectileTemplate(WeaponKind.Energy);
+        weapons.fireBall = FighterTemplates.ProjectileTemplate(WeaponKind.FireBall);
+        weapons.boulder = FighterTemplates.ProjectileTemplate(WeaponKind.Boulder);
     }
 
     private static PlayerController BuildKing(LevelLayout layout, GameHud hud, WalkSpeed walkSpeed)

@@ -193,6 +193,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     public virtual void GetAndGoToTarget()
     {
+        // Fighting is for the night: a timer left running into the day chooses nothing.
+        if (!NightController.IsNight) return;
         if (!GetTarget(out var found) || found is null) return;
         // Never change target in the middle of a swing.
         if (characterAnim is not null && characterAnim.IsInState(AttackState)) return;
