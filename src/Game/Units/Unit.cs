@@ -49,9 +49,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     protected static readonly int WalkId = AnimIds.Of("Walk");
     private const string AttackState = "Attack";
 
-    /// <summary>Name of the per-renderer float that makes a mesh shine white; the lit shader reads it (0 = no shine).</summary>
-    public const string ShineProperty = "_ShnIntense";
-    public static readonly int ShineId = ShaderIds.Get(ShineProperty);
+    /// <summary>The per-renderer hit shine the lit shader reads (0 = none).</summary>
+    public static readonly int ShineId = ShaderIds.Get(Game.Scenes.GameAssets.HitShine);
 
     private static bool _refusedDamageLogged;
 

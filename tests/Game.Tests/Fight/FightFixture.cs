@@ -49,7 +49,7 @@ public sealed class FightFixture : IDisposable
 
     public FightFixture()
     {
-        Night.NightController.IsNight = false;
+        global::Night.NightController.IsNight = false;
         PrefabLibrary.RegisterAll();
         FootmanTemplate = Template<Footman>("Footman");
         RaiderTemplate = Template<Raider>("Raider");
@@ -68,7 +68,7 @@ public sealed class FightFixture : IDisposable
 
     public void Dispose()
     {
-        Night.NightController.IsNight = false;
+        global::Night.NightController.IsNight = false;
         Assets.ClearRegistered();
         Host.Dispose();
     }
@@ -120,8 +120,8 @@ public sealed class FightFixture : IDisposable
 
     public void StartNight()
     {
-        Night.NightController.IsNight = true;
-        Night.NightController.RaiseNightStarted();
+        global::Night.NightController.IsNight = true;
+        global::Night.NightController.RaiseNightStarted();
     }
 
     public void Seconds(float s) => Host.StepSeconds(s);

@@ -65,8 +65,8 @@ public sealed class FightLoopTests : IDisposable
         _f.Seconds(0.25f);
         Assert.NotNull(raider.TargetOpponent);
 
-        Night.NightController.RaiseNightEnded();
-        Night.NightController.IsNight = false;
+        global::Night.NightController.RaiseNightEnded();
+        global::Night.NightController.IsNight = false;
         var target = raider.TargetOpponent;
         _f.Seconds(0.5f);
         Assert.False(raider.characterAnim!.GetBool("Run"));
@@ -205,7 +205,7 @@ public sealed class FightLoopTests : IDisposable
         footman.StartFight();
         _f.Host.Step();
         var renderer = footman.visual!.GetComponentInChildren<MeshRenderer>()!;
-        var id = ShaderIds.Get(Effects.ShineIntensity);
+        var id = ShaderIds.Get(global::Game.Scenes.GameAssets.HitShine);
 
         footman.TakeDamage(10f);
         Assert.True(footman.IsFlashing);
