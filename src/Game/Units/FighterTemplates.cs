@@ -7,6 +7,7 @@ using Game.Prefabs;
 using Navigation;
 using Units.Allies;
 using Units.Enemies;
+using Units.Upgrades;
 using Weapons;
 
 namespace Units;
@@ -96,19 +97,25 @@ public static class FighterTemplates
         bar.Enabled = false;
         unit.hpBar = bar;
 
+        unit.projectile = stats.projectile;
         switch (unit)
         {
             case Ally ally:
-                ally.startHp = stats.hp;
-                ally.startDamage = stats.damage;
-                ally.projectile = stats.projectile;
+                ally.upgrades = [Stat(template, "Health", stats.hp), Stat(template, "Damage", stats.damage)];
                 break;
             case Enemy enemy:
                 enemy.startHp = stats.hp;
                 enemy.startDamage = stats.damage;
-                enemy.projectile = stats.projectile;
                 break;
         }
+    }
+
+    private static UnitUpgrade Stat(SceneObject template, string name, int perLevel)
+    {
+        var stat = template.AddComponent<UnitUpgrade>();
+        stat.upgradeName = name;
+        stat.startValue = perLevel;
+        return stat;
     }
 
     private static void EquipProjectile(SceneObject template)

@@ -39,6 +39,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     public ParticleEffect? hitFx;
     public Transform? hitPos;
     public Transform? weaponsParent;
+    /// <summary>What it shoots at the hit frame; <see cref="WeaponKind.None"/> strikes in melee.</summary>
+    public WeaponKind projectile;
     /// <summary>The health bar: its front fill drops at once, its lagging fill follows a moment later. Shown while hurt in a fight.</summary>
     public WorldBar? hpBar;
 
@@ -277,7 +279,12 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         if (Vector3.Distance(Transform.Position, AimPoint(target)) < attackRange) Attack(target);
     }
 
-    protected virtual void Attack(IDamagable target) => target.TakeDamage(Damage);
+    /// <summary>A melee blow of <see cref="Damage"/>, or a projectile whose arrival deals it.</summary>
+    protected virtual void Attack(IDamagable target)
+    {
+        if (projectile == WeaponKind.None) target.TakeDamage(Damage);
+        else ShootAt(projectile, target);
+    }
 
     /// <summary>
     /// The nearest living target of <paramref name="list"/> within <see cref="detectRange"/>. Walks only

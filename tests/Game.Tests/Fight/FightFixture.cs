@@ -9,6 +9,7 @@ using Pools;
 using Units;
 using Units.Allies;
 using Units.Enemies;
+using Units.Upgrades;
 using Weapons;
 
 namespace Game.Tests.Fight;
@@ -103,7 +104,13 @@ public sealed class FightFixture : IDisposable
         unit.hpBar = bar;
         switch (unit)
         {
-            case Ally a: a.startHp = 100; a.startDamage = 5; break;
+            case Ally a:
+                var health = root.AddComponent<UnitUpgrade>();
+                health.startValue = 100;
+                var damage = root.AddComponent<UnitUpgrade>();
+                damage.startValue = 5;
+                a.upgrades = [health, damage];
+                break;
             case Enemy e: e.startHp = 100; e.startDamage = 5; break;
         }
         Assets.Register(name, root);

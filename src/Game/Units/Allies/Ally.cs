@@ -1,18 +1,18 @@
 using Units.Enemies;
-using Weapons;
 
 namespace Units.Allies;
 
 /// <summary>
 /// An allied fighter. This is the common part every allied kind shares: it registers as a target of
-/// the enemies, hunts the nearest walking enemy in range, and strikes in melee or with its projectile.
+/// the enemies, hunts the nearest walking enemy in range, and takes its health and damage from its
+/// stat definitions (<see cref="Unit.upgrades"/>: health first, then damage) at its level.
 /// </summary>
 public class Ally : Unit, IEnemyTarget
 {
-    public int startHp = 100;
-    public int startDamage = 10;
-    /// <summary>What it shoots; <see cref="WeaponKind.None"/> fights in melee.</summary>
-    public WeaponKind projectile;
+    public const int HealthStat = 0, DamageStat = 1;
+
+    /// <summary>The level its stats are read at.</summary>
+    public virtual int Level => 1;
 
     public override void Initialization()
     {
@@ -23,9 +23,11 @@ public class Ally : Unit, IEnemyTarget
 
     public override void UpdateStats()
     {
-        MaxHealth = startHp;
-        Damage = startDamage;
+        MaxHealth = StatAt(HealthStat);
+        Damage = StatAt(DamageStat);
     }
+
+    private int StatAt(int index) => index < upgrades.Length && upgrades[index] is { } stat ? stat.CalculateFinalValue(Level) : 0;
 
     public virtual void AddToContainer() => UnitContainer.Instance?.AddEnemyTarget(this);
 
@@ -33,12 +35,6 @@ public class Ally : Unit, IEnemyTarget
     public virtual List<IAllyTarget>? Targets => UnitContainer.Instance?.EnemyUnitsGroundCollection;
 
     protected override bool GetTarget(out IDamagable? target) => NearestOf(Targets, out target);
-
-    protected override void Attack(IDamagable target)
-    {
-        if (projectile == WeaponKind.None) base.Attack(target);
-        else ShootAt(projectile, target);
-    }
 
     public override void Die(bool anim, bool canWin)
     {

@@ -1,17 +1,14 @@
-using Weapons;
-
 namespace Units.Enemies;
 
 /// <summary>
 /// An enemy fighter. The common part every enemy kind shares: it registers among the living enemies,
-/// hunts the nearest of everything enemies may attack, and strikes in melee or with its projectile.
+/// hunts the nearest of everything enemies may attack, and takes its health and damage from its own values.
 /// The last enemy to fall with <c>canWin</c> wins the battle.
 /// </summary>
 public class Enemy : Unit, IAllyTarget
 {
     public int startHp = 60;
     public int startDamage = 8;
-    public WeaponKind projectile;
 
     protected bool _targetIsPlayer;
 
@@ -40,12 +37,6 @@ public class Enemy : Unit, IAllyTarget
         var found = NearestOf(UnitContainer.Instance?.EnemyTargetUnitsCollection, out target);
         _targetIsPlayer = found && ReferenceEquals(target, UnitContainer.Instance?.Player);
         return found;
-    }
-
-    protected override void Attack(IDamagable target)
-    {
-        if (projectile == WeaponKind.None) base.Attack(target);
-        else ShootAt(projectile, target);
     }
 
     public override void Die(bool anim, bool canWin)
