@@ -371,20 +371,35 @@ public static class LevelBuilder
     }
 
     /// <summary>An empty building place: a low stone border round packed earth, so it reads as "build here".</summary>
+    // One mesh per footprint: a level has dozens of pads of a handful of sizes, and building each anew
+    // was most of the time of building a level.
+    private static readonly Dictionary<Vector2, Mesh> PadMeshes = new();
+
     private static SceneObject PlotPad(SceneObject o, Vector2 footprint)
     {
-        var w = footprint.X;
-        var d = footprint.Y;
-        const float edge = 0.25f;
-        var m = new ModelMesh()
-            .Box(new Vector3(w, 0.04f, d), new Vector3(0, 0.02f, 0), Palette.DirtDark)
-            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, d * 0.5f), Palette.Stone)
-            .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, -d * 0.5f), Palette.Stone)
-            .Box(new Vector3(edge, 0.14f, d), new Vector3(w * 0.5f, 0.07f, 0), Palette.Stone)
-            .Box(new Vector3(edge, 0.14f, d), new Vector3(-w * 0.5f, 0.07f, 0), Palette.Stone);
+        Mesh? mesh;
+        lock (PadMeshes)
+        {
+            if (!PadMeshes.TryGetValue(footprint, out mesh))
+            {
+                var w = footprint.X;
+                var d = footprint.Y;
+                const float edge = 0.25f;
+                mesh = new ModelMesh()
+                    .Box(new Vector3(w, 0.04f, d), new Vector3(0, 0.02f, 0), Palette.DirtDark)
+                    .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, d * 0.5f), Palette.Stone)
+                    .Box(new Vector3(w, 0.14f, edge), new Vector3(0, 0.07f, -d * 0.5f), Palette.Stone)
+                    .Box(new Vector3(edge, 0.14f, d), new Vector3(w * 0.5f, 0.07f, 0), Palette.Stone)
+                    .Box(new Vector3(edge, 0.14f, d), new Vector3(-w * 0.5f, 0.07f, 0), Palette.Stone)
+                    .Build("PlotPad");
+                PadMeshes[footprint] = mesh;
+            }
+        }
         var pad = SceneObject.CreateChild(o, "PlotPad");
-        ModelKit.Show(pad, m, "PlotPad");
-        if (pad.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+        pad.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = pad.AddComponent<MeshRenderer>();
+        r.Materials = [ModelKit.Shared];
+        r.CastShadows = false;
         return pad;
     }
 }
