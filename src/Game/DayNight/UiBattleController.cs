@@ -13,7 +13,7 @@ namespace Night;
 public class UiBattleController : Behaviour
 {
     /// <summary>Tutorial steps during which a press is ignored (the button stays up).</summary>
-    public static readonly int[] BlockingSteps = [3, 4, 5, 8, 10, 11, 17];
+    private static readonly int[] BlockingSteps = [3, 4, 5, 8, 10, 11, 17];
 
     public Button? startButton;
 

@@ -24,6 +24,7 @@ public sealed class ExperienceTests : IDisposable
 
     public void Dispose()
     {
+        ExpManager.DevKeyAllowed = false;
         ExpManager.LevelUpped -= _levelUpped;
         ExpManager.ExpAdded -= _expAdded;
         _f.Dispose();
@@ -183,5 +184,19 @@ public sealed class ExperienceTests : IDisposable
 
         spawner.SpawnStars(System.Numerics.Vector3.Zero, 7, 0);
         Assert.Equal(57, ExpManager.PlayerExpCount);
+    }
+
+    [Theory]
+    [InlineData(true, 3 * 200)]
+    [InlineData(false, 0)]
+    public void Holding_the_experience_key_adds_a_hundred_per_level_every_frame_only_when_allowed(bool allowed, int expected)
+    {
+        ExpManager.DevKeyAllowed = allowed;
+        At(2, 0);
+        _f.Host.Input.Press(Key.F);
+        _f.Host.Step(3);
+        _f.Host.Input.Release(Key.F);
+        _f.Host.Step(2);
+        Assert.Equal((2, expected), (ExpManager.PlayerLevel, ExpManager.PlayerExpCount));
     }
 }
