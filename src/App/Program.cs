@@ -209,6 +209,8 @@ public static class Program
         {
             logFile = new FileSink(Path.Combine(Application.DataPath, "nightkeep.log"));
             Log.AddSink(logFile);
+            // The saved progress and the network are the world's, so it comes first.
+            var world = new World();
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
             CustomNavMesh.DefaultRenderHidden = o.Debug;
@@ -216,7 +218,6 @@ public static class Program
             GameScenes.KingStartOverride = kingStart;
             Coins.ExpManager.DevKeyAllowed = o.Debug;
 
-            var world = new World();
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);

@@ -33,6 +33,7 @@ public sealed partial class World
 
     public World()
     {
+        if (_current is { } previous) CarryOnServices(previous);
         _current = this;
         ScaledClock = new Timers.GameClock();
         UnscaledClock = new Timers.GameClock();

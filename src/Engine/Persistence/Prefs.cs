@@ -3,13 +3,14 @@ namespace Engine.Persistence;
 /// <summary>
 /// The game's preference store: typed values by key, read through on every access and written at
 /// once. Until the host opens the file in the data folder (<see cref="OpenDefault"/>), values live in
-/// memory only, so tests and tools never touch the player's saved progress by accident.
+/// memory only, so tests and tools never touch the player's saved progress by accident. The store
+/// belongs to the current world (<see cref="World.Preferences"/>): each world has its own.
 /// </summary>
 public static class Prefs
 {
     public const string DefaultFileName = "prefs.db";
 
-    private static IPreferenceStore _store = new MemoryPreferenceStore();
+    private static IPreferenceStore _store => World.Current.Preferences;
 
     /// <summary>The store every call goes to.</summary>
     public static IPreferenceStore Store => _store;
@@ -18,7 +19,11 @@ public static class Prefs
     /// One line to show the player when start-up found the saved file damaged (it was kept under
     /// another name) or cannot save at all; null when all is well.
     /// </summary>
-    public static string? StartupNotice { get; private set; }
+    public static string? StartupNotice
+    {
+        get => World.Current.PreferencesNotice;
+        private set => World.Current.PreferencesNotice = value;
+    }
 
     /// <summary>
     /// One line for the player while writes are failing (a full disk, a file another program holds):
@@ -52,9 +57,10 @@ public static class Prefs
     public static void Use(IPreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var previous = _store;
-        _store = store;
-        StartupNotice = null;
+        var world = World.Current;
+        var previous = world.Preferences;
+        world.Preferences = store;
+        world.PreferencesNotice = null;
         if (!ReferenceEquals(previous, store)) previous.Dispose();
     }
 

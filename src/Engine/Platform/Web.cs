@@ -1,23 +1,22 @@
 namespace Engine;
 
 /// <summary>
-/// The web client the game uses. It starts offline, so tests and tools never reach the network by
-/// accident; the game's host calls <see cref="UseNetwork"/>, tests set a <see cref="ScriptedWebClient"/>.
+/// The web client the game uses: the current world's (<see cref="World.WebClient"/>). It starts
+/// offline, so tests and tools never reach the network by accident; the game's host calls
+/// <see cref="UseNetwork"/>, tests set a <see cref="ScriptedWebClient"/>.
 /// </summary>
 public static class Web
 {
-    private static IWebClient _client = new OfflineWebClient();
-
     public static IWebClient Client
     {
-        get => _client;
-        set => _client = value ?? throw new ArgumentNullException(nameof(value));
+        get => World.Current.WebClient;
+        set => World.Current.WebClient = value;
     }
 
     /// <summary>Sends requests over the network from now on.</summary>
     public static void UseNetwork()
     {
-        if (_client is not HttpWebClient) _client = new HttpWebClient();
+        if (Client is not HttpWebClient) Client = new HttpWebClient();
     }
 
     public static WebRequest Get(string url, double timeoutSeconds) => Client.Get(url, timeoutSeconds);

@@ -2,10 +2,10 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-/// <summary>Global shader parameters set by name (fog, sky, night shine).</summary>
+/// <summary>Global shader parameters of the current world, set by name (fog, sky, night shine).</summary>
 public static class ShaderGlobals
 {
-    private static readonly MaterialPropertyBlock Values = new();
+    private static MaterialPropertyBlock Values => World.Current.ShaderGlobals;
 
     public static void SetFloat(string name, float v) => Values.SetFloat(name, v);
     public static void SetColor(string name, Color c) => Values.SetColor(name, c);
