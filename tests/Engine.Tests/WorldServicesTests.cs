@@ -3,8 +3,15 @@ using Engine.Rendering;
 
 namespace Engine.Tests;
 
-public class WorldServicesTests
+public sealed class WorldServicesTests : IDisposable
 {
+    // New worlds carry on with the last one's client and store: later tests must find the defaults.
+    public void Dispose()
+    {
+        Web.Client = new OfflineWebClient();
+        Prefs.UseMemory();
+    }
+
     [Fact]
     public void Switching_worlds_switches_the_store_the_web_client_the_render_settings_and_the_shader_globals()
     {
