@@ -46,6 +46,8 @@ public static class Program
         // For screenshots: "INDEX@SECONDS" shows that cut-scene from that moment; a level index shows that layout.
         var cutScene = new Option<string?>("--cutscene") { Hidden = true };
         var level = new Option<int?>("--level") { Hidden = true };
+        // For screenshots: the game scene opens in the night's light.
+        var night = new Option<bool>("--night") { Hidden = true };
         // "X:Y@FRAME[,...]": a short tap at a point given as fractions of the window from its top-left corner.
         var scriptTaps = new Option<string?>("--script-taps") { Hidden = true };
         // For screenshots of a built base: "Farm:2,Barn,Wall,Gate" or "all" (with "stages" for the wall looks),
@@ -55,7 +57,7 @@ public static class Program
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -72,7 +74,8 @@ public static class Program
             result.GetValue(level),
             result.GetValue(scriptTaps),
             result.GetValue(prebuy),
-            result.GetValue(kingAt))));
+            result.GetValue(kingAt),
+            result.GetValue(night))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -85,7 +88,7 @@ public static class Program
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
-        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null);
+        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false);
 
     /// <summary>
     /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
@@ -237,6 +240,7 @@ public static class Program
                 global::CutScene.CutScenePlayer.Preview = (index, at);
                 first = GameScenes.CutScene;
             }
+            Night.DayNightLook.PreviewNight = o.Night;
             if (o.Level is { } lv)
             {
                 LevelManagment.LevelManager.PreviewLevel = lv;

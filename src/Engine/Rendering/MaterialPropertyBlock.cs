@@ -18,6 +18,9 @@ public sealed class MaterialPropertyBlock
 
     public bool TryGet(int id, out Vector4 v) => _values.TryGetValue(id, out v);
 
+    /// <summary>Forgets a value, so lookups fall through to the next source (the material, the globals, the default).</summary>
+    public bool Remove(string name) => _values.Remove(ShaderIds.Get(name));
+
     public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v.X : 0f;
     public float GetFloat(string name) => GetFloat(ShaderIds.Get(name));
 

@@ -13,4 +13,7 @@ public static class ShaderGlobals
     public static float GetFloat(string name) => Values.GetFloat(name);
     public static bool TryGet(int id, out Vector4 v) => Values.TryGet(id, out v);
     public static void Clear() => Values.Clear();
+
+    /// <summary>Forgets one global, so shaders use their own default again.</summary>
+    public static bool Remove(string name) => Values.Remove(name);
 }

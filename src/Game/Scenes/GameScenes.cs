@@ -5,7 +5,10 @@ using Engine;
 using Engine.Navigation;
 using Engine.Rendering;
 using Engine.Resources;
+using Engine.Audio;
 using Game.Prefabs;
+using KeshGraphics;
+using Music;
 using LevelManagment;
 using Night;
 using Player;
@@ -63,9 +66,10 @@ public static class GameScenes
         // Tests and tools may build the scene without the executable's start-up.
         if (Assets.Load<SceneObject>("King") is null) PrefabLibrary.RegisterAll();
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
-        sun.AddComponent<Light>().Type = LightType.Directional;
+        var sunObject = new SceneObject("Sun");
+        sunObject.Transform.Rotation = Mathx.Euler(50f, -35f, 0f);
+        var sun = sunObject.AddComponent<Light>();
+        sun.Type = LightType.Directional;
         RenderSettings.ShadowDistance = CameraController.PlayShadowDistance;
 
         var layout = LevelLoader.Load(LevelManager.ChooseLayoutPath(Levels));
@@ -84,6 +88,9 @@ public static class GameScenes
         PauseOverlay.Build(GameSettings.Current);
 
         SoundManager.Build(GameMixer.Group(GameMixer.Effects));
+        BackMusicController.Build(GameMixer.Group(GameMixer.Music),
+            [.. GameSounds.DayMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.CalmMusic)],
+            [.. GameSounds.BattleMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.BattleMusic)]);
         var settings = SettingsPanel.Build(GameMixer.Get());
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
 
@@ -98,7 +105,8 @@ public static class GameScenes
 
         BuildFightServices();
         var king = BuildKing(layout, hud, walkSpeed);
-        BuildCameraRig(king, hud);
+        var post = BuildCameraRig(king, hud);
+        BuildEnvironment(sun, post, manager);
     }
 
     /// <summary>The target registry, the unit pool and the projectile pools every fight of the scene uses.</summary>
@@ -149,7 +157,28 @@ public static class GameScenes
         return controller;
     }
 
-    private static void BuildCameraRig(PlayerController king, GameHud hud)
+    /// <summary>The sky, the haze, the hit tint, the day and night light, and the portals' blinking lamps.</summary>
+    private static void BuildEnvironment(Light sun, KeshPostProcessing post, LevelManager level)
+    {
+        var env = new SceneObject("Environment");
+        env.AddComponent<FogController>().FogAxis = Vector3.UnitY;
+        var sky = env.AddComponent<SkyboxSettings>();
+        var looks = env.AddComponent<BlendFogSettings>();
+        looks._skyboxes =
+        [
+            new FogSet { TopCollor = sky.TopCollor, BottomCollor = sky.BottomCollor, UpVector = Vector3.UnitY, Exponent = 1f },
+            new FogSet { TopCollor = new Color(0.03f, 0.05f, 0.16f), BottomCollor = new Color(0.2f, 0.22f, 0.42f), UpVector = Vector3.UnitY, Exponent = 0.8f },
+        ];
+        env.AddComponent<NightVisual>();
+        var look = env.AddComponent<DayNightLook>();
+        look.sun = sun;
+        look.sky = sky;
+        look.looks = looks;
+        look.post = post;
+        env.AddComponent<PortalLamps>().level = level;
+    }
+
+    private static KeshPostProcessing BuildCameraRig(PlayerController king, GameHud hud)
     {
         var rig = new SceneObject("CameraRig");
         rig.Transform.Position = king.Transform.Position;
@@ -162,11 +191,13 @@ public static class GameScenes
         camera.FarClip = 400f;
         camera.CullingMask = ~Camera.LayerBit(UI.UICamera.PreviewLayer);
         camObject.AddComponent<CameraShake>();
+        var post = camObject.AddComponent<KeshPostProcessing>();
 
         var controller = rig.AddComponent<CameraController>();
         controller.mainCamera = camObject.Transform;
         controller.target = king.Transform;
         controller.buildPanel = hud.BuildPanel;
         controller.buildOffset = new Vector3(0f, -3f, 6f);
+        return post;
     }
 }

@@ -362,7 +362,8 @@ public class GameSceneTests
             f.Host.Input.PointerPosition = press + new Vector2(MathF.Cos(t * 0.02f), MathF.Sin(t * 0.02f)) * 80f;
             f.Host.Step();
         }
-        for (var i = 0; i < 200; i++) Frame();
+        // Past the opening of the music (fade out, pause, fade in: 4.4 s), a one-off, into steady riding.
+        for (var i = 0; i < 300; i++) Frame();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++) Frame();
