@@ -97,10 +97,10 @@ public sealed class CoinDataTests : IDisposable
     }
 
     [Fact]
-    public void Spending_does_not_check_the_balance_but_a_huge_gain_does_not_wrap()
+    public void Spending_does_not_check_the_balance_yet_it_never_reads_below_zero_and_a_huge_gain_does_not_wrap()
     {
         CoinData.SubtractPlayerCoin(5);
-        Assert.Equal(-5, CoinData.PlayerCoinsCount);
+        Assert.Equal(0, CoinData.PlayerCoinsCount);
 
         CoinData.SetPlayerCoin(int.MaxValue - 1);
         CoinData.AddPlayerCoin(10);

@@ -50,6 +50,40 @@ public sealed class CoinsUITests : IDisposable
         Assert.Equal("100", _ui.moneyCountText.Text);
     }
 
+    public static TheoryData<int, string> Balances => new()
+    {
+        { 0, "0" },
+        { 9_999, "9999" },
+        { 10_000, "10K" },
+        { 12_345, "12.3K" },
+        { 999_999, "999.9K" },
+        { 4_567_890, "4.5M" },
+        { 1_000_000_000, "1B" },
+        { int.MaxValue, "2.1B" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Balances))]
+    public void Large_balances_are_abbreviated_without_rounding_up_and_always_fit_the_counter(int coins, string shown)
+    {
+        CoinData.SetPlayerCoin(coins);
+        _host.Step();
+        var label = _ui.moneyCountText!;
+        Assert.Equal(shown, label.Text);
+        Assert.True(label.TextSize.X <= label.RectTransform.Rect.Width, $"{shown} is {label.TextSize.X} wide in a {label.RectTransform.Rect.Width} counter");
+    }
+
+    [Fact]
+    public void A_negative_balance_from_a_damaged_store_reads_and_shows_as_zero()
+    {
+        Prefs.SetInt("PlayerCoins", -500);
+        CoinData.RaiseCoinCountUpdated();
+        Assert.Equal(0, CoinData.PlayerCoinsCount);
+        Assert.Equal("0", _ui.moneyCountText!.Text);
+        CoinData.AddPlayerCoin(7);
+        Assert.Equal(7, CoinData.PlayerCoinsCount);
+    }
+
     [Fact]
     public void Counter_sits_in_the_top_left_corner()
     {

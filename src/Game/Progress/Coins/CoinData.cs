@@ -16,7 +16,8 @@ public static class CoinData
 
     public static int PlayerCoinsCount
     {
-        get => PrefsKeys.PlayerCoins.Read();
+        // A damaged or hand-edited store may hold a negative balance; the player never had fewer than none.
+        get => Math.Max(0, PrefsKeys.PlayerCoins.Read());
         private set => PrefsKeys.PlayerCoins.Write(value);
     }
 

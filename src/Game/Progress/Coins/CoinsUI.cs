@@ -29,6 +29,28 @@ public class CoinsUI : Behaviour
             coinUIImage.CompleteTweens(withCallbacks: false);
             coinUIImage.TweenPunchScale(PunchStrength, PunchSeconds, vibrato: 0, elasticity: 1f);
         }
-        if (moneyCountText is not null) moneyCountText.Text = CoinData.PlayerCoinsCount.ToString(CultureInfo.InvariantCulture);
+        if (moneyCountText is not null) moneyCountText.Text = Abbreviate(CoinData.PlayerCoinsCount);
+    }
+
+    /// <summary>
+    /// The balance as the counter shows it: whole up to 9999, then with one decimal and K, M or B
+    /// (12.3K, 4.5M), so any balance fits the counter. The decimal is cut, never rounded up, so the
+    /// counter never shows more coins than the player has.
+    /// </summary>
+    public static string Abbreviate(int coins)
+    {
+        if (coins < 10_000) return coins.ToString(CultureInfo.InvariantCulture);
+        var (unit, suffix) = coins switch
+        {
+            < 1_000_000 => (1_000L, "K"),
+            < 1_000_000_000 => (1_000_000L, "M"),
+            _ => (1_000_000_000L, "B"),
+        };
+        var tenths = coins * 10L / unit;
+        var whole = tenths / 10;
+        var tenth = tenths % 10;
+        return tenth == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{whole}{suffix}")
+            : string.Create(CultureInfo.InvariantCulture, $"{whole}.{tenth}{suffix}");
     }
 }
