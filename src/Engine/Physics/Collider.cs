@@ -13,6 +13,14 @@ public abstract class Collider : Behaviour
     public Vector3 Center;
     public bool IsTrigger;
 
+    /// <summary>
+    /// Stays where it was placed (a lying pick-up, a building's zone). Two static colliders are never
+    /// tested against each other: neither can move into or out of the other, so a heap of them on
+    /// one spot costs no more than the same number spread out. Pairs with anything else are tested
+    /// as usual, so a static collider that is moved after all still meets whatever moves.
+    /// </summary>
+    public bool IsStatic;
+
     [DoNotCopy] internal int Slot = -1;
 
     protected internal override void OnEnabled() => World.Current.GetModule<PhysicsModule>().Register(this);

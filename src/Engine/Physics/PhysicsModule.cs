@@ -8,6 +8,8 @@ namespace Engine.Physics;
 /// Broad phase: each collider's bounding box is put into the cells of a spatial hash it covers; a
 /// trigger tests only the colliders sharing a cell with it, so the cost grows with the number of
 /// colliders, not with its square. Colliders too large for the grid are tested against everything.
+/// Static colliders never look for pairs themselves: a moving trigger finds them, and so does a
+/// moving plain collider, which looks only for static triggers, so two static ones never meet.
 ///
 /// A collider switched off, removed or whose object is deactivated leaves at the next physics step:
 /// that step raises the exits it owes (the other side gets the switched-off collider as its
@@ -21,6 +23,7 @@ public sealed class PhysicsModule : EngineModule
         public Collider? Collider;
         public bool Live;
         public bool Trigger;
+        public bool Static;
         public bool Oversized;
         public WorldShape Shape;
         public int X0, Y0, Z0, X1, Y1, Z1;
@@ -34,6 +37,7 @@ public sealed class PhysicsModule : EngineModule
     private readonly Stack<int> _free = new(64);
     private readonly List<int> _leaving = new(16);
     private readonly List<int> _oversized = new(8);
+    private int _staticTriggers;
 
     private int[] _heads = new int[256];
     private int[] _next = new int[256];
@@ -56,6 +60,9 @@ public sealed class PhysicsModule : EngineModule
 
     /// <summary>Colliders taking part (enabled, on active objects).</summary>
     public int ColliderCount { get; private set; }
+
+    /// <summary>Shape tests the last step made: what the broad phase let through (cost checks in tests).</summary>
+    internal int ShapeTests { get; private set; }
 
     /// <summary>Overlapping pairs with a trigger, as of the last step.</summary>
     public int ContactCount => _prev.Count;
@@ -127,6 +134,7 @@ public sealed class PhysicsModule : EngineModule
     private void BuildGrid()
     {
         _oversized.Clear();
+        _staticTriggers = 0;
         var inv = 1f / _cellSize;
         var total = 0;
         for (var i = 0; i < _slotCount; i++)
@@ -134,6 +142,8 @@ public sealed class PhysicsModule : EngineModule
             ref var s = ref _slots[i];
             if (!s.Live || s.Collider is not { } c) continue;
             s.Trigger = c.IsTrigger;
+            s.Static = c.IsStatic;
+            if (s.Trigger && s.Static) _staticTriggers++;
             s.Shape = c.GetWorldShape();
             s.Shape.GetAabb(out var min, out var max);
             if (!IsFinite(min) || !IsFinite(max))
@@ -181,16 +191,20 @@ public sealed class PhysicsModule : EngineModule
     private void FindPairs()
     {
         _now.Clear();
+        ShapeTests = 0;
         var mask = _heads.Length - 1;
         for (var i = 0; i < _slotCount; i++)
         {
             ref var s = ref _slots[i];
-            if (!s.Live || !s.Trigger) continue;
+            if (!s.Live || s.Static) continue;
+            // A moving plain collider has only static triggers to look for; moving triggers find it themselves.
+            var onlyStaticTriggers = !s.Trigger;
+            if (onlyStaticTriggers && _staticTriggers == 0) continue;
             var id = NextStamp();
             _stamp[i] = id;
             if (s.Oversized)
             {
-                for (var j = 0; j < _slotCount; j++) Consider(i, j, id);
+                for (var j = 0; j < _slotCount; j++) Consider(i, j, id, onlyStaticTriggers);
                 continue;
             }
             for (var x = s.X0; x <= s.X1; x++)
@@ -198,22 +212,27 @@ public sealed class PhysicsModule : EngineModule
                     for (var z = s.Z0; z <= s.Z1; z++)
                     {
                         var b = Hash(x, y, z) & mask;
-                        for (var e = _heads[b]; e >= 0; e = _next[e]) Consider(i, _entrySlot[e], id);
+                        for (var e = _heads[b]; e >= 0; e = _next[e]) Consider(i, _entrySlot[e], id, onlyStaticTriggers);
                     }
-            for (var k = 0; k < _oversized.Count; k++) Consider(i, _oversized[k], id);
+            for (var k = 0; k < _oversized.Count; k++) Consider(i, _oversized[k], id, onlyStaticTriggers);
         }
     }
 
-    private void Consider(int i, int j, int stampId)
+    private void Consider(int i, int j, int stampId, bool onlyStaticTriggers)
     {
         if (_stamp[j] == stampId) return;
         _stamp[j] = stampId;
         ref var b = ref _slots[j];
         if (!b.Live) return;
-        // A pair of triggers is seen from both sides; keep it from the lower slot only.
-        if (b.Trigger && j < i) return;
+        if (onlyStaticTriggers)
+        {
+            if (!b.Trigger || !b.Static) return;
+        }
+        // Two moving triggers see their pair from both sides; keep it from the lower slot only.
+        else if (b.Trigger && !b.Static && j < i) return;
         ref var a = ref _slots[i];
         if (ReferenceEquals(a.Collider!.ObjectOrNull, b.Collider!.ObjectOrNull)) return;
+        ShapeTests++;
         if (!Overlap.Test(a.Shape, b.Shape)) return;
         _now.Add(Key(i, j));
     }

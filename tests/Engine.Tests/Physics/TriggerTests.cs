@@ -216,4 +216,57 @@ public class TriggerTests
         { "boxes edge to edge rotated", () => WorldShape.Box(Vector3.Zero, Quaternion.Identity, Vector3.One), () => WorldShape.Box(new Vector3(2.3f, 0, 0), Mathx.Euler(0, 45, 0), Vector3.One), true },
         { "boxes apart on a cross axis", () => WorldShape.Box(Vector3.Zero, Mathx.Euler(0, 45, 0), Vector3.One), () => WorldShape.Box(new Vector3(2.5f, 0, 2.5f), Mathx.Euler(0, 45, 0), Vector3.One), false },
     };
+    private static SphereCollider Star(Vector3 at, bool isStatic, string tag = "Star")
+    {
+        var o = new SceneObject("star") { Tag = tag };
+        o.Transform.Position = at;
+        var c = o.AddComponent<SphereCollider>();
+        c.IsTrigger = true;
+        c.IsStatic = isStatic;
+        c.Radius = 0.5f;
+        o.AddComponent<TriggerLog>();
+        return c;
+    }
+
+    [Fact]
+    public void Static_triggers_never_meet_each_other_but_still_meet_whatever_moves()
+    {
+        using var host = new HeadlessHost();
+        // The lying star takes the lower slot, so a moving trigger must find it from its own side.
+        var lying = Star(Vector3.Zero, isStatic: true);
+        var neighbour = Star(new Vector3(0.3f, 0, 0), isStatic: true);
+        var flying = Star(new Vector3(0, 0, -5), isStatic: false, tag: "Flying");
+        var king = Mover("Player", new Vector3(-6, 0, 0));
+        for (var i = 0; i < 120; i++)
+        {
+            king.Transform.Position += new Vector3(0.1f, 0, 0);
+            flying.Transform.Position += new Vector3(0, 0, 0.1f);
+            host.Step();
+        }
+
+        var log = lying.GetComponent<TriggerLog>()!;
+        Assert.Equal(["enter Flying", "enter Player", "exit Flying", "exit Player"], log.Calls.Order());
+        Assert.DoesNotContain(log.Calls, c => c.EndsWith("Star"));
+        Assert.DoesNotContain(neighbour.GetComponent<TriggerLog>()!.Calls, c => c.EndsWith("Star"));
+        Assert.Contains("enter Star", flying.GetComponent<TriggerLog>()!.Calls);
+    }
+
+    [Fact]
+    public void A_heap_of_static_triggers_on_one_spot_costs_what_the_same_number_spread_out_costs()
+    {
+        int Tests(Func<int, Vector3> place)
+        {
+            using var host = new HeadlessHost();
+            for (var i = 0; i < 1000; i++) Star(place(i), isStatic: true);
+            Mover("Player", new Vector3(0, 0, 0));
+            host.Step(3);
+            return host.World.GetModule<PhysicsModule>().ShapeTests;
+        }
+
+        var heaped = Tests(_ => new Vector3(0, 0, 0));
+        var spread = Tests(i => new Vector3(i % 40 * 10f, 0, i / 40 * 10f));
+        // The king stands in the heap: he meets each star once, and the stars meet no one.
+        Assert.Equal(1000, heaped);
+        Assert.InRange(spread, 1, 1000);
+    }
 }

@@ -322,6 +322,8 @@ public static class LevelBuilder
             foreach (var child in marker.Transform.Children)
             {
                 if (child.SceneObject.GetComponent<Collider>() is not { } trigger) continue;
+                // Lying stars never move by themselves: pairs among them are never tested, however many lie together.
+                trigger.IsStatic = true;
                 var star = child.SceneObject.AddComponent<CollectStar>();
                 star.myCol = trigger;
                 star.animCurveObject = ModelKit.FindDeep(child, ModelKit.Visual);
