@@ -72,6 +72,7 @@ public static class ContentFiles
         {
             var value = JsonSerializer.Deserialize(json, type, Options);
             if (value is null) Log.Error($"Content file {source} holds null instead of a {type.Name}.");
+            else ContentLimits.Check(value, json, source);
             return value;
         }
         catch (JsonException e)

@@ -39,6 +39,21 @@ public sealed class RewardSettings : SettingsAsset
 
 public sealed record LevelLayout(string Title, int[] Farms, TroopKind Guard);
 
+public struct Spot
+{
+    [ValueRange(-5, 5)] public float x;
+}
+
+public sealed class Limits
+{
+    [ValueRange(0, 10)] public float speed = 2f;
+    public float free = 1f;
+    [ValueRange(1, 100)] public System.Numerics.Vector2 size = new(5, 5);
+    [ValueRange(0, 9)] public int? count;
+    [MaxItems(3)] public Spot[] spots = [];
+    public List<Spot> more = new();
+}
+
 /// <summary>A settings asset naming one kind of component, once and in a list, directly and inside an entry.</summary>
 public sealed class ComponentRefs<T> : SettingsAsset where T : Component
 {
@@ -254,5 +269,42 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Same(component, entry.GetType().GetField("effect")!.GetValue(entry));
         Assert.Empty(_log.Errors);
         Assert.Contains("'Nowhere'", Assert.Single(_log.Warnings));
+    }
+
+    public static TheoryData<string, string, Func<Limits, bool>> BadNumbers => new()
+    {
+        { "{\n  \"speed\": 11\n}", "line 2, field $.speed: 11 is not a number from 0 to 10; 2 is used", l => l.speed == 2f },
+        { "{\n  \"free\": \"NaN\"\n}", "line 2, field $.free: NaN is not a finite number; 1 is used", l => l.free == 1f },
+        { "{\n\n  \"Free\": \"-Infinity\"\n}", "line 3, field $.free: -Infinity is not a finite number", l => l.free == 1f },
+        { "{ \"size\": { \"X\": 0.5, \"Y\": 3 } }", "line 1, field $.size: (0.5, 3) is not a number from 1 to 100", l => l.size == new System.Numerics.Vector2(5, 5) },
+        { "{ \"count\": -1 }", "field $.count: -1 is not a number from 0 to 9; nothing is used", l => l.count is null },
+        { "{ \"spots\": [\n  { \"x\": 1 },\n  { \"x\": 6 }\n] }", "line 3, field $.spots[1].x: 6 is not a number from -5 to 5; 0 is used", l => l.spots[0].x == 1 && l.spots[1].x == 0 },
+        { "{ \"more\": [ { \"x\": \"NaN\" } ] }", "field $.more[0].x: NaN is not", l => l.more[0].x == 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void A_number_out_of_its_range_is_reported_with_file_line_and_field_and_replaced_by_its_default(string json, string message, Func<Limits, bool> repaired)
+    {
+        using var log = new LogCapture();
+        var value = Assert.IsType<Limits>(ContentFiles.Parse(json, typeof(Limits), "limits.json"));
+        var warning = Assert.Single(log.Warnings);
+        Assert.StartsWith("Content file limits.json: ", warning);
+        Assert.Contains(message, warning);
+        Assert.True(repaired(value), warning);
+    }
+
+    [Fact]
+    public void A_list_past_its_cap_keeps_its_first_entries_and_says_so_and_every_list_has_a_cap()
+    {
+        using var log = new LogCapture();
+        var spots = string.Join(",", Enumerable.Range(0, 5).Select(i => $"{{ \"x\": {i % 5} }}"));
+        var more = string.Join(",", Enumerable.Range(0, 5000).Select(_ => "{}"));
+        var value = (Limits)ContentFiles.Parse($"{{ \"spots\": [{spots}], \"more\": [{more}] }}", typeof(Limits), "many.json")!;
+
+        Assert.Equal([0f, 1f, 2f], value.spots.Select(s => s.x));
+        Assert.Equal(1000, value.more.Count);
+        Assert.Contains(log.Warnings, w => w.Contains("field $.spots: holds 5 entries, more than the 3 allowed"));
+        Assert.Contains(log.Warnings, w => w.Contains("field $.more: holds 5000 entries, more than the 1000 allowed"));
     }
 }

@@ -132,4 +132,52 @@ public sealed class LevelLayoutTests : IDisposable
         }
         finally { Engine.Resources.Assets.RemoveProvider(content); }
     }
+
+    private const string Farm = "\"plots\": [ { \"id\": \"6f1c6a55-8a43-4c47-9e08-8d0a5f3b1c01\", \"kind\": \"Farm\", \"position\": { \"x\": 5, \"z\": 5 }";
+
+    public static TheoryData<string, string, Func<LevelLayout, bool>> OddNumbers => new()
+    {
+        // Each of these once made the king, the buildings or the walkable ground vanish without a word.
+        { "\"kingYaw\": \"NaN\"", "field $.kingYaw: NaN", l => l.kingYaw == 0f },
+        { Farm + ", \"yaw\": \"Infinity\" } ]", "field $.plots[0].yaw: Infinity", l => l.plots.Single().yaw == 0f },
+        { "\"walkable\": [ { \"center\": { \"x\": 0, \"z\": 0 }, \"width\": 1e30, \"depth\": 20 } ]", "field $.walkable[0].width: 1E+30", l => l.walkable.Length == 0 },
+        { "\"kingStart\": { \"x\": \"-Infinity\", \"z\": 3 }", "field $.kingStart.x: -Infinity", l => l.kingStart.x == 0f && l.kingStart.z == 3f },
+        { "\"scenery\": [ { \"model\": \"Rock\", \"radius\": -3 } ]", "field $.scenery[0].radius: -3", l => l.scenery.Single().radius is null },
+        { "\"scenery\": [ { \"model\": \"Rock\", \"scale\": 40000 } ]", "field $.scenery[0].scale: 40000", l => l.scenery.Single().scale == 1f },
+        { "\"allyHomes\": [ { \"barrack\": \"x\", \"radius\": \"NaN\" } ]", "field $.allyHomes[0].radius: NaN", _ => true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddNumbers))]
+    public void A_number_no_map_could_mean_is_reported_with_its_line_and_field_and_replaced_by_its_default(string body, string field, Func<LevelLayout, bool> repaired)
+    {
+        var layout = LevelLoader.Parse("{\n  " + body + "\n}", "levels/odd.json");
+
+        Assert.False(layout.IsFallback);
+        Assert.Contains(_logs.Messages(LogLevel.Warning), m => m.StartsWith("Content file levels/odd.json: line 2, ", StringComparison.Ordinal) && m.Contains(field, StringComparison.Ordinal));
+        Assert.True(repaired(layout), string.Join("\n", _logs.Messages(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void A_runaway_list_is_cut_at_its_cap_with_a_warning_and_the_level_still_loads()
+    {
+        var rect = "{ \"center\": { \"x\": 0, \"z\": 0 }, \"width\": 10, \"depth\": 10 }";
+        var json = "{ \"walkable\": [" + string.Join(",", Enumerable.Repeat(rect, 10_000)) + "] }";
+
+        var layout = LevelLoader.Parse(json, "levels/many.json");
+
+        Assert.Equal(64, layout.walkable.Length);
+        Assert.Contains(_logs.Messages(LogLevel.Warning), m => m.Contains("field $.walkable: holds 10000 entries, more than the 64 allowed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Coin_effect_settings_out_of_range_fall_back_to_their_defaults()
+    {
+        const string json = "{ \"Duration\": \"NaN\", \"NoiseForce\": -2, \"Splicing\": 100, \"ImageSize\": { \"X\": -64, \"Y\": 64 }, \"ImagesCount\": 1000000 }";
+        var s = (Coins.CollectingEffectSettings)Engine.Resources.ContentFiles.Parse(json, typeof(Coins.CollectingEffectSettings), "CollectingEffectSettings.json")!;
+        var fresh = new Coins.CollectingEffectSettings();
+
+        Assert.Equal((fresh.Duration, fresh.NoiseForce, fresh.Splicing, fresh.ImageSize, fresh.ImagesCount), (s.Duration, s.NoiseForce, s.Splicing, s.ImageSize, s.ImagesCount));
+        Assert.Equal(5, _logs.Messages(LogLevel.Warning).Count(m => m.Contains("CollectingEffectSettings.json: line 1", StringComparison.Ordinal)));
+    }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Engine.Resources;
 
 namespace LevelManagment;
 
 /// <summary>A point on the ground plane; height always comes from the ground.</summary>
 public struct LayoutPoint
 {
-    public float x;
-    public float z;
+    // Far beyond any ground: a point off this ground is dropped by the level check, one out here is a typing slip.
+    [ValueRange(-LevelLayout.MaxCoordinate, LevelLayout.MaxCoordinate)] public float x;
+    [ValueRange(-LevelLayout.MaxCoordinate, LevelLayout.MaxCoordinate)] public float z;
 
     public LayoutPoint(float x, float z)
     {
@@ -23,8 +25,8 @@ public struct LayoutPoint
 public struct LayoutRect
 {
     public LayoutPoint center;
-    public float width;
-    public float depth;
+    [ValueRange(0, 2 * LevelLayout.MaxCoordinate)] public float width;
+    [ValueRange(0, 2 * LevelLayout.MaxCoordinate)] public float depth;
 }
 
 public enum PlotKind { Farm, Barn, Barrack, TownHall, DefenceTower }
@@ -37,13 +39,13 @@ public sealed class PlotPlacement
     /// <summary>For barracks: the unit they train ("Peasant", "Archer", "SwordMan", "Cavalry", "Mage", "Balista").</summary>
     public string? unit;
     public LayoutPoint position;
-    public float yaw;
+    [ValueRange(-LevelLayout.MaxYaw, LevelLayout.MaxYaw)] public float yaw;
     /// <summary>The entry of content/buildings.json that stands here; by default the kind's own ("Farm", "BarrackArcher").</summary>
     public string? building;
     /// <summary>This place's own player level to buy (and starting level), over the entry's.</summary>
-    public int? minLevel;
+    [ValueRange(0, 1000)] public int? minLevel;
     /// <summary>This place's own price multiplier, over the entry's.</summary>
-    public int? priceMultiplier;
+    [ValueRange(0, 1000)] public int? priceMultiplier;
 }
 
 /// <summary>One wall segment (a fixed length of wall) or a gate in the wall.</summary>
@@ -51,11 +53,11 @@ public sealed class WallPlacement
 {
     public string id = "";
     public LayoutPoint position;
-    public float yaw;
+    [ValueRange(-LevelLayout.MaxYaw, LevelLayout.MaxYaw)] public float yaw;
     /// <summary>The entry of content/buildings.json; "Wall" or "Gate" by default.</summary>
     public string? building;
-    public int? minLevel;
-    public int? priceMultiplier;
+    [ValueRange(0, 1000)] public int? minLevel;
+    [ValueRange(0, 1000)] public int? priceMultiplier;
 }
 
 /// <summary>A decoration by model name; most of it blocks riding.</summary>
@@ -63,12 +65,12 @@ public sealed class SceneryPlacement
 {
     public string model = "";
     public LayoutPoint position;
-    public float yaw;
-    public float scale = 1f;
+    [ValueRange(-LevelLayout.MaxYaw, LevelLayout.MaxYaw)] public float yaw;
+    [ValueRange(0.05, 20)] public float scale = 1f;
     /// <summary>Cuts a hole in the walkable ground (trees, rocks, fences); bushes usually do not.</summary>
     public bool? blocks;
     /// <summary>Half the width of the hole; when left out, the model's own footprint is used.</summary>
-    public float? radius;
+    [ValueRange(0, 30)] public float? radius;
     /// <summary>Shown by day only (hidden while a night is on).</summary>
     public bool hiddenAtNight;
 }
@@ -76,8 +78,8 @@ public sealed class SceneryPlacement
 /// <summary>A ribbon of dirt between points, drawn on the grass; allies and pick-ups may use it later.</summary>
 public sealed class PathPlacement
 {
-    public LayoutPoint[] points = [];
-    public float width = 3f;
+    [MaxItems(256)] public LayoutPoint[] points = [];
+    [ValueRange(0.1, 30)] public float width = 3f;
 }
 
 /// <summary>A named point: enemy portals, star pick-ups.</summary>
@@ -85,7 +87,7 @@ public sealed class MarkerPlacement
 {
     public string id = "";
     public LayoutPoint position;
-    public float yaw;
+    [ValueRange(-LevelLayout.MaxYaw, LevelLayout.MaxYaw)] public float yaw;
 }
 
 /// <summary>Where the squad of a barrack gathers and wanders by day.</summary>
@@ -94,7 +96,7 @@ public sealed class AllyHomePlacement
     /// <summary>The id of the barrack plot the squad belongs to.</summary>
     public string barrack = "";
     public LayoutPoint position;
-    public float radius = 4f;
+    [ValueRange(0.5, 30)] public float radius = 4f;
 }
 
 /// <summary>
@@ -105,20 +107,24 @@ public sealed class LevelLayout
 {
     public const float DefaultGroundSize = 140f;
 
+    /// <summary>Bounds no layout comes near: half the largest ground, and yaws of ten turns either way.</summary>
+    public const float MaxCoordinate = LevelLoader.MaxGroundSize / 2f, MaxYaw = 3600f;
+
     public string name = "";
-    public float groundSize = DefaultGroundSize;
+    [ValueRange(LevelLoader.MinGroundSize, LevelLoader.MaxGroundSize)] public float groundSize = DefaultGroundSize;
     /// <summary>Rectangles of ground the king may ride on; empty means the whole ground but a rim.</summary>
-    public LayoutRect[] walkable = [];
+    // Each list is capped well above any map: a runaway file must not stall the start.
+    [MaxItems(64)] public LayoutRect[] walkable = [];
     public LayoutPoint kingStart;
-    public float kingYaw;
-    public PathPlacement[] paths = [];
-    public SceneryPlacement[] scenery = [];
-    public PlotPlacement[] plots = [];
-    public WallPlacement[] walls = [];
-    public WallPlacement[] gates = [];
-    public MarkerPlacement[] portals = [];
-    public MarkerPlacement[] stars = [];
-    public AllyHomePlacement[] allyHomes = [];
+    [ValueRange(-MaxYaw, MaxYaw)] public float kingYaw;
+    [MaxItems(64)] public PathPlacement[] paths = [];
+    [MaxItems(2000)] public SceneryPlacement[] scenery = [];
+    [MaxItems(200)] public PlotPlacement[] plots = [];
+    [MaxItems(1000)] public WallPlacement[] walls = [];
+    [MaxItems(64)] public WallPlacement[] gates = [];
+    [MaxItems(16)] public MarkerPlacement[] portals = [];
+    [MaxItems(500)] public MarkerPlacement[] stars = [];
+    [MaxItems(200)] public AllyHomePlacement[] allyHomes = [];
 
     /// <summary>Where the layout came from, for messages; not read from the file.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string Source = "";
