@@ -43,9 +43,9 @@ public sealed class PlotPlacement
     /// <summary>The entry of content/buildings.json that stands here; by default the kind's own ("Farm", "BarrackArcher").</summary>
     public string? building;
     /// <summary>This place's own player level to buy (and starting level), over the entry's.</summary>
-    [ValueRange(0, 1000)] public int? minLevel;
+    public int? minLevel;
     /// <summary>This place's own price multiplier, over the entry's.</summary>
-    [ValueRange(0, 1000)] public int? priceMultiplier;
+    public int? priceMultiplier;
 }
 
 /// <summary>One wall segment (a fixed length of wall) or a gate in the wall.</summary>
@@ -56,8 +56,8 @@ public sealed class WallPlacement
     [ValueRange(-LevelLayout.MaxYaw, LevelLayout.MaxYaw)] public float yaw;
     /// <summary>The entry of content/buildings.json; "Wall" or "Gate" by default.</summary>
     public string? building;
-    [ValueRange(0, 1000)] public int? minLevel;
-    [ValueRange(0, 1000)] public int? priceMultiplier;
+    public int? minLevel;
+    public int? priceMultiplier;
 }
 
 /// <summary>A decoration by model name; most of it blocks riding.</summary>
