@@ -11,12 +11,13 @@ public static class NightHud
     private static readonly Color BannerColor = new(0.36f, 0.1f, 0.14f, 0.92f);
     private static readonly Color TextColor = new(1f, 0.9f, 0.62f);
 
-    public static UiBattleController BattleButton(SceneObject host, Button button)
+    public static UiBattleController BattleButton(SceneObject host, Button button, Label? caption = null)
     {
         ArgumentNullException.ThrowIfNull(button);
         // On the host rather than the button: the button is switched off at night and the controller must still hear the result panels.
         var controller = host.AddComponent<UiBattleController>();
         controller.startButton = button;
+        controller.nightText = caption;
         return controller;
     }
 

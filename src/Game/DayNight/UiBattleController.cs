@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using Tutorial;
@@ -16,6 +17,10 @@ public class UiBattleController : Behaviour
     private static readonly int[] BlockingSteps = [3, 4, 5, 8, 10, 11, 17];
 
     public Button? startButton;
+    /// <summary>Names the night the button will start ("Night 3"), so the day after a win shows its new number.</summary>
+    public Label? nightText;
+
+    public const string NightPrefix = "Night ";
 
     public static event Action? StartButtonClicked;
 
@@ -30,6 +35,8 @@ public class UiBattleController : Behaviour
         }
         WinPanel.Closed += ShowButton;
         LosePanelUI.Closed += ShowButton;
+        NightController.DayStarted += ShowNightNumber;
+        ShowNightNumber();
     }
 
     protected override void OnDestroyed()
@@ -38,6 +45,12 @@ public class UiBattleController : Behaviour
         _listening = null;
         WinPanel.Closed -= ShowButton;
         LosePanelUI.Closed -= ShowButton;
+        NightController.DayStarted -= ShowNightNumber;
+    }
+
+    private void ShowNightNumber()
+    {
+        if (nightText is not null) nightText.Text = NightPrefix + NightData.NightCount.ToString(CultureInfo.InvariantCulture);
     }
 
     public static bool TutorialBlocks =>

@@ -77,8 +77,11 @@ public sealed class GameHud
         swords.RaycastTarget = false;
         var caption = UiFactory.CreateLabel(battle.SceneObject, "Caption", "Battle", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(190f, 50f), 38f, Color.White);
         caption.Bold = true;
+        caption.Wrap = false;
+        // "Night 120" must still fit the button.
+        caption.Overflow = TextOverflow.Shrink;
         caption.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
-        var battleController = NightHud.BattleButton(root, battle);
+        var battleController = NightHud.BattleButton(root, battle, caption);
 
         // The build panel's place: hidden until a plot is chosen; the king and the camera watch it.
         var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), new Vector2(0f, Margin + TabBarHeight + 20f), new Vector2(1000f, 420f));

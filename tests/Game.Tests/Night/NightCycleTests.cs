@@ -75,6 +75,8 @@ public sealed class NightCycleTests : IDisposable
         var banner = One<NightUI>();
         Assert.Equal(NightUI.OffLeft, banner.Transform.LocalPosition.X);
 
+        var caption = One<UiBattleController>().nightText!;
+        Assert.Equal("Night 1", caption.Text);
         Tap(BattleButton);
         Assert.True(NightController.IsNight);
         Assert.False(BattleButton.SceneObject.ActiveSelf);
@@ -89,6 +91,7 @@ public sealed class NightCycleTests : IDisposable
         Assert.Equal(["NightStarted", "NightEnded@2", "DayStarted@2"], _heard);
         Assert.Equal(1, _wonCount);
         Assert.Equal(2, NightData.NightCount);
+        Assert.Equal("Night 2", caption.Text);
         _f.Host.StepSeconds(NightUI.SlideSeconds + 0.05f);
         Assert.Equal(NightUI.OffRight, banner.Transform.LocalPosition.X, 0.01f);
 
