@@ -61,6 +61,7 @@ public static class CutSceneStage
             look.skyTop = def.skyTop;
             look.skyBottom = def.skyBottom;
             look.sunIntensity = def.sunIntensity;
+            look.ambient = def.ambient;
             looks[i] = look;
         }
 
@@ -105,7 +106,7 @@ public static class CutSceneStage
     {
         var group = UiFactory.CreateElement(root, "Skip", new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(360f, 120f));
         group.Pivot = new Vector2(1f, 1f);
-        var back = UiFactory.CreateImage(group.SceneObject, "Ring", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 100f), SpriteNames.Circle,
+        var back = UiFactory.CreateImage(group.SceneObject, "Ring", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(100f, 100f), SpriteNames.Circle,
             new Color(0f, 0f, 0f, 0.45f));
         back.RaycastTarget = false;
         var fill = UiFactory.CreateImage(back.SceneObject, "Progress", new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f), SpriteNames.JoystickRing,
@@ -114,7 +115,7 @@ public static class CutSceneStage
         fill.FillMethod = FillMethod.Radial;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
-        var label = UiFactory.CreateLabel(group.SceneObject, "Label", "Hold to skip", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(220f, 60f), 34f, Color.White,
+        var label = UiFactory.CreateLabel(group.SceneObject, "Label", "Hold to skip", new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(230f, 60f), 34f, Color.White,
             TextAlign.MiddleRight);
         label.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
         group.SceneObject.SetActive(false);
@@ -128,8 +129,9 @@ public sealed class CutSceneLook : Behaviour
     public Light? sun;
     public Color? skyTop, skyBottom;
     public float sunIntensity = 1f;
+    public float ambient = 1f;
 
-    private Color _top, _bottom;
+    private Color _top, _bottom, _ambientSky, _ambientGround, _fog;
     private float _intensity = 1f;
     private bool _applied;
 
@@ -140,8 +142,18 @@ public sealed class CutSceneLook : Behaviour
         _top = RenderSettings.SkyTop;
         _bottom = RenderSettings.SkyBottom;
         _intensity = sun?.Intensity ?? 1f;
+        _ambientSky = RenderSettings.AmbientSky;
+        _ambientGround = RenderSettings.AmbientGround;
+        _fog = RenderSettings.FogColor;
         if (skyTop is { } t) RenderSettings.SkyTop = t;
-        if (skyBottom is { } b) RenderSettings.SkyBottom = b;
+        if (skyBottom is { } b)
+        {
+            RenderSettings.SkyBottom = b;
+            // The haze takes the horizon's colour, or distant trees glow against a night sky.
+            RenderSettings.FogColor = b;
+        }
+        RenderSettings.AmbientSky = Scale(_ambientSky, ambient);
+        RenderSettings.AmbientGround = Scale(_ambientGround, ambient);
         if (sun is not null) sun.Intensity = sunIntensity;
     }
 
@@ -155,6 +167,11 @@ public sealed class CutSceneLook : Behaviour
         _applied = false;
         RenderSettings.SkyTop = _top;
         RenderSettings.SkyBottom = _bottom;
+        RenderSettings.AmbientSky = _ambientSky;
+        RenderSettings.AmbientGround = _ambientGround;
+        RenderSettings.FogColor = _fog;
         if (sun is { IsDestroyed: false }) sun.Intensity = _intensity;
     }
+
+    private static Color Scale(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

@@ -32,6 +32,8 @@ public sealed class CutSceneDefinition
     public Color? skyBottom;
     /// <summary>Sun brightness for this cut-scene (1 is the day's).</summary>
     public float sunIntensity = 1f;
+    /// <summary>How bright the ambient light is against the day's (1); a night scene wants less.</summary>
+    public float ambient = 1f;
     /// <summary>When it ends, played out or skipped, the story moves on to the next level layout.</summary>
     public bool advancesLevel;
     public TimelineAsset timeline = new();
@@ -79,6 +81,7 @@ public sealed class CutSceneDefinition
         }
         def.stage = kept.ToArray();
         if (!(def.sunIntensity >= 0f && float.IsFinite(def.sunIntensity))) def.sunIntensity = 1f;
+        if (!(def.ambient >= 0f && float.IsFinite(def.ambient))) def.ambient = 1f;
         TimelineLoader.Check(def.timeline, source);
     }
 }
