@@ -22,6 +22,10 @@ public static class ClassWideState
         CutSceneStage.Files = ["cutscenes/opening.json", "cutscenes/new-land.json"];
         LoadScene.HoldActivation = null;
         LevelManager.PreviewLevel = null;
+        global::CutScene.CutScenePlayer.Preview = null;
+        global::Night.DayNightLook.PreviewNight = false;
+        global::Utils.VibrationManager.VibrationSetActive(true);
+        Engine.Haptics.Device = null!;
         NightController.IsNight = false;
         global::Coins.DebugCoinKey.Allowed = false;
         global::Coins.ExpManager.DevKeyAllowed = false;
