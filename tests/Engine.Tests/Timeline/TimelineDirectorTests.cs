@@ -223,4 +223,23 @@ public class TimelineDirectorTests
         }
         finally { Log.RemoveSink(log); }
     }
+
+    [Fact]
+    public void Playing_allocates_nothing_per_frame_once_started()
+    {
+        using var host = new HeadlessHost(frameTime: Frame);
+        var s = new Stage("""
+            { "duration": 60, "tracks": [
+                { "kind": "Activation", "target": "Stage/Lamp", "spans": [ { "start": 0, "end": 30 } ] },
+                { "kind": "Camera", "target": "Stage/Cart", "keys": [ { "time": 0, "position": [0, 0, 0], "lookAt": [0, 0, 5], "fov": 40 },
+                    { "time": 60, "position": [10, 0, 0], "lookAt": [10, 0, 5], "fov": 50 } ] },
+                { "kind": "Animator", "target": "Stage/Cart", "parameters": [ { "time": 1, "parameter": "speed", "value": 1 } ] } ] }
+            """);
+        s.Director.Play();
+        host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(s.Director.IsPlaying);
+    }
 }
