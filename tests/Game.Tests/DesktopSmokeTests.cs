@@ -94,6 +94,16 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.False(File.Exists(png));
     }
 
+    [NeedsDisplayFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_as_a_failure_and_never_as_saved()
+    {
+        // Every write to this device fails as a full disk does; the native writer did not notice.
+        var (code, errors) = RunGame(true, "--demo", "--screenshot", "/dev/full", "--frames", "2");
+        Assert.Equal(1, code);
+        Assert.Contains("Could not write the screenshot to /dev/full", errors);
+        Assert.DoesNotContain("Saved", errors);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_how_to_run_and_exits_2()
     {
