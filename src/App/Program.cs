@@ -20,8 +20,9 @@ public static class ExitCodes
     /// <summary>Another copy of the game is running with the same data folder; nothing was read or written.</summary>
     public const int DataFolderInUse = 3;
 
-    public const string Help = "Exit codes: 0 done; 1 the run failed (an error, or a screenshot that could not be written); "
-        + "2 wrong command line; 3 another copy of the game is running with the same data folder.";
+    public const string Help = "Exit codes: 0 done; 1 the run failed (an error, a window or font that could not be opened, "
+        + "a screenshot that could not be written); 2 wrong command line (or no display for the window); "
+        + "3 another copy of the game is running with the same data folder.";
 }
 
 public static class Program

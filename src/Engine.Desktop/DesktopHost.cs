@@ -53,7 +53,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable GL driver?). Run with --headless.");
-            return 2;
+            return 1;
         }
         // Escape belongs to the game (it opens the settings), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -77,7 +77,7 @@ public static class DesktopHost
             catch (Exception e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 2;
+                return 1;
             }
             options.OnOpened?.Invoke(renderer);
 
