@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(Independent.Collection)]
 public class KeptIndexListTests
 {
     private sealed class Item(string name) : IKeptIndex

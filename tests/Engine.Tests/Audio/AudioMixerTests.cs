@@ -2,6 +2,7 @@ using Engine.Audio;
 
 namespace Engine.Tests.Audio;
 
+[Collection(Independent.Collection)]
 public class AudioMixerTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Engine.Persistence;
 
 namespace Engine.Tests.Persistence;
 
+[Collection(Independent.Collection)]
 public sealed class StoreKillTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Engine.Tweening;
 
 namespace Engine.Tests.Tweening;
 
+[Collection(Independent.Collection)]
 public class EasingTests
 {
     // Expected values computed independently, in double precision, from the closed forms of each curve.
