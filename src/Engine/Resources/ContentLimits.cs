@@ -94,7 +94,7 @@ internal static class ContentLimits
             var max = member.GetCustomAttribute<MaxItemsAttribute>()?.Count ?? DefaultMaxItems;
             if (array.Length > max)
             {
-                Report(at, $"holds {array.Length} entries, more than the {max} allowed; the entries past {max} are left out");
+                Report(at, $"holds {array.Length} entries, more than the {max} allowed; the entries past {max} are left out", LogLevel.Error);
                 var cut = Array.CreateInstance(array.GetType().GetElementType()!, max);
                 Array.Copy(array, cut, max);
                 array = cut;
@@ -114,7 +114,7 @@ internal static class ContentLimits
             var max = member.GetCustomAttribute<MaxItemsAttribute>()?.Count ?? DefaultMaxItems;
             if (list.Count > max)
             {
-                Report(at, $"holds {list.Count} entries, more than the {max} allowed; the entries past {max} are left out");
+                Report(at, $"holds {list.Count} entries, more than the {max} allowed; the entries past {max} are left out", LogLevel.Error);
                 while (list.Count > max) list.RemoveAt(list.Count - 1);
             }
             for (var i = 0; i < list.Count; i++)
@@ -138,10 +138,11 @@ internal static class ContentLimits
             m.Set(target, fallback);
         }
 
-        private void Report(string at, string problem)
+        // A number put right is a warning; a list cut short loses what the designer wrote, an error.
+        private void Report(string at, string problem, LogLevel level = LogLevel.Warning)
         {
             var line = Line(at) is { } n ? n.ToString(CultureInfo.InvariantCulture) : "?";
-            Log.Warning($"Content file {source}: line {line}, field {at}: {problem}.");
+            Log.Write(level, $"Content file {source}: line {line}, field {at}: {problem}.", null);
         }
 
         private int? Line(string path)

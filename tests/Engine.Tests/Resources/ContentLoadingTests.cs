@@ -295,7 +295,7 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_list_past_its_cap_keeps_its_first_entries_and_says_so_and_every_list_has_a_cap()
+    public void A_list_past_its_cap_keeps_its_first_entries_with_an_error_and_every_list_has_a_cap()
     {
         using var log = new LogCapture();
         var spots = string.Join(",", Enumerable.Range(0, 5).Select(i => $"{{ \"x\": {i % 5} }}"));
@@ -304,7 +304,7 @@ public sealed class ContentLoadingTests : IDisposable
 
         Assert.Equal([0f, 1f, 2f], value.spots.Select(s => s.x));
         Assert.Equal(1000, value.more.Count);
-        Assert.Contains(log.Warnings, w => w.Contains("field $.spots: holds 5 entries, more than the 3 allowed"));
-        Assert.Contains(log.Warnings, w => w.Contains("field $.more: holds 5000 entries, more than the 1000 allowed"));
+        Assert.Contains(log.Errors, w => w.Contains("field $.spots: holds 5 entries, more than the 3 allowed"));
+        Assert.Contains(log.Errors, w => w.Contains("field $.more: holds 5000 entries, more than the 1000 allowed"));
     }
 }

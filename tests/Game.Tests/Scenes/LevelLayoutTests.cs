@@ -159,7 +159,7 @@ public sealed class LevelLayoutTests : IDisposable
     }
 
     [Fact]
-    public void A_runaway_list_is_cut_at_its_cap_with_a_warning_and_the_level_still_loads()
+    public void A_runaway_list_is_cut_at_its_cap_with_an_error_and_the_level_still_loads()
     {
         var rect = "{ \"center\": { \"x\": 0, \"z\": 0 }, \"width\": 10, \"depth\": 10 }";
         var json = "{ \"walkable\": [" + string.Join(",", Enumerable.Repeat(rect, 10_000)) + "] }";
@@ -167,7 +167,7 @@ public sealed class LevelLayoutTests : IDisposable
         var layout = LevelLoader.Parse(json, "levels/many.json");
 
         Assert.Equal(64, layout.walkable.Length);
-        Assert.Contains(_logs.Messages(LogLevel.Warning), m => m.Contains("field $.walkable: holds 10000 entries, more than the 64 allowed", StringComparison.Ordinal));
+        Assert.Contains(_logs.Messages(LogLevel.Error), m => m.Contains("field $.walkable: holds 10000 entries, more than the 64 allowed", StringComparison.Ordinal));
     }
 
     [Fact]
