@@ -20,6 +20,38 @@ public sealed class TriggerBench : IBenchmark
     {
         Run(100f, "spread over 100 x 100");
         Run(30f, "crowded in 30 x 30");
+        var spread = Stars(heaped: false);
+        var heaped = Stars(heaped: true);
+        Console.WriteLine($"triggers: 1000 lying stars heaped on one spot cost {heaped / spread:F2}x what 1000 spread ones cost");
+    }
+
+    /// <summary>Lying stars never move, so pairs among them are never tested: a heap must cost what a spread does.</summary>
+    private static double Stars(bool heaped)
+    {
+        using var host = new HeadlessHost();
+        var physics = host.World.GetModule<PhysicsModule>();
+        for (var i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("star" + i);
+            o.Transform.Position = heaped ? Vector3.Zero : new Vector3(i % 40 * 3f - 60f, 0, i / 40 * 3f - 40f);
+            var c = o.AddComponent<SphereCollider>();
+            c.IsTrigger = true;
+            c.IsStatic = true;
+            c.Radius = 0.5f;
+        }
+        var king = new SceneObject("king") { Tag = "Player" };
+        king.AddComponent<CapsuleCollider>();
+        var t = 0f;
+        void Ride()
+        {
+            t += 0.05f;
+            king.Transform.Position = new Vector3(MathF.Sin(t) * 4f, 0, MathF.Cos(t) * 4f);
+            physics.Step();
+        }
+        for (var i = 0; i < 20; i++) Ride();
+        var (ms, _) = Measure.Run(warmup: 100, runs: 1000, Ride);
+        Console.WriteLine($"triggers: 1000 static stars {(heaped ? "heaped on one spot" : "spread over 120 x 75")}, the king riding among them: median {ms:F4} ms per physics step");
+        return ms;
     }
 
     private static void Run(float mapSize, string label)
