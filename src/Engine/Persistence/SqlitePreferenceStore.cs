@@ -341,7 +341,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > FormatVersion) throw new InvalidDataException($"written by a newer version of the game (format {version})");
             // Takes the write lock once, within the short time-out: a file another program holds
-            // is found here, not by the first coin the player picks up.
+            // is found here, not by the first value the game saves.
             Exec(conn, "BEGIN IMMEDIATE;");
             Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             if (version < FormatVersion) Exec(conn, $"PRAGMA user_version={FormatVersion};");
