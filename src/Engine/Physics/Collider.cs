@@ -5,7 +5,7 @@ namespace Engine.Physics;
 /// <summary>
 /// A volume tested for overlaps on every physics step. Only pairs with at least one trigger raise
 /// callbacks; they go to the trigger's object (and to the other's when it is a trigger too).
-/// The object's tag tells the listeners who came in ("Player", "Ally").
+/// The object's tag tells the listeners who came in.
 /// </summary>
 public abstract class Collider : Behaviour
 {
