@@ -55,10 +55,14 @@ public static class Program
         // written into the saved progress of --data-dir before the game starts; and where the king starts.
         var prebuy = new Option<string?>("--prebuy") { Hidden = true };
         var kingAt = new Option<string?>("--king-at") { Hidden = true };
+        // For screenshots of the menus: "coins:N,level:N" written into the saved progress of --data-dir
+        // before the game starts; and the window's size as WIDTHxHEIGHT.
+        var progress = new Option<string?>("--progress") { Hidden = true };
+        var window = new Option<string?>("--window") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -76,7 +80,9 @@ public static class Program
             result.GetValue(scriptTaps),
             result.GetValue(prebuy),
             result.GetValue(kingAt),
-            result.GetValue(night))));
+            result.GetValue(night),
+            result.GetValue(progress),
+            result.GetValue(window))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -89,7 +95,18 @@ public static class Program
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
-        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false);
+        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null);
+
+    /// <summary>
+    /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
+    /// cut-scene) makes the injector that scene would have made, so the scene is wired as in play.
+    /// </summary>
+    private static void LoadFirst(World world, int first)
+    {
+        if (first is GameScenes.Main or GameScenes.CutScene && DSystem.MainInjector.Instance is null)
+            DSystem.MainInjector.Create(DSystem.MainInjector.GameModuleName);
+        world.Scenes.LoadNow(first);
+    }
 
     /// <summary>
     /// The executable's host without a window: loads <paramref name="first"/>, runs fixed sixtieths and
@@ -103,7 +120,7 @@ public static class Program
         _interrupted = false;
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        loop.World.Scenes.LoadNow(first);
+        LoadFirst(loop.World, first);
         long ran = 0;
         // No frame count: there is no window to close, so the run lasts until stopped or the game quits.
         for (; (frames == 0 || ran < frames) && !Application.QuitRequested && !_interrupted; ran++) loop.RunFrame(1f / 60f);
@@ -205,6 +222,28 @@ public static class Program
                 + "Close that copy first, or give this one another --data-dir.");
             return ExitCodes.DataFolderInUse;
         }
+        var (windowWidth, windowHeight) = (1280, 720);
+        if (o.Window is not null)
+        {
+            var wh = o.Window.Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], out windowWidth) || !int.TryParse(wh[1], out windowHeight) || windowWidth < 64 || windowHeight < 64)
+            {
+                Console.Error.WriteLine("--window wants WIDTHxHEIGHT (64 or more each).");
+                return ExitCodes.Usage;
+            }
+        }
+        var progressValues = new List<(string key, int value)>();
+        if (o.Progress is not null)
+            foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var kv = part.Split(':');
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level") || !int.TryParse(kv[1], out var v) || v < 0)
+                {
+                    Console.Error.WriteLine("--progress wants coins:N,level:N (whole numbers, 0 or more).");
+                    return ExitCodes.Usage;
+                }
+                progressValues.Add((kv[0], v));
+            }
 
         var stderr = new StandardErrorSink();
         Log.AddSink(stderr);
@@ -229,6 +268,8 @@ public static class Program
             // Scenes instantiate the models by name, so they must exist before the first load.
             PrefabLibrary.RegisterAll();
             if (o.Prebuy is not null) DebugPrebuy.Apply(o.Prebuy, LevelManagment.LevelLoader.PathOf(o.Level ?? 0));
+            foreach (var (key, value) in progressValues)
+                (key == "coins" ? Progress.PrefsKeys.PlayerCoins : Progress.PrefsKeys.PlayerLevel).Write(value);
             var first = GameScenes.Loading;
             if (o.CutScene is not null)
             {
@@ -272,9 +313,11 @@ public static class Program
                     if (script is not null) loop.InputSource = script.Over(loop.InputSource);
                     if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
                     if (taps is not null) loop.InputSource = taps.Over(loop.InputSource);
-                    world.Scenes.LoadNow(first);
+                    LoadFirst(world, first);
                 },
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
+                Width = windowWidth,
+                Height = windowHeight,
                 ScreenshotPath = o.Screenshot,
                 // Scripted input is given by frame number, so its frames must be the same length on a slow machine too.
                 FixedFrameTime = script is not null || keys is not null || taps is not null ? 1f / 60f : null,

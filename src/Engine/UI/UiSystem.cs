@@ -392,7 +392,9 @@ public sealed class UiSystem : EngineModule
         if (Input.ScrollDelta != 0f && Raycast(p) is { } wheelHit)
         {
             SelectableAbove(wheelHit, out var wsv);
-            wsv?.ScrollBy(new Vector2(0f, -Input.ScrollDelta * wsv.WheelStep));
+            // A row that only scrolls sideways takes the wheel sideways: a mouse has no other way along it.
+            var step = -Input.ScrollDelta * (wsv?.WheelStep ?? 0f);
+            wsv?.ScrollBy(wsv.Vertical || !wsv.Horizontal ? new Vector2(0f, step) : new Vector2(step, 0f));
         }
 
         UpdateHover(p);

@@ -26,8 +26,12 @@ public sealed class GameHud
     public required Label Notice { get; init; }
     /// <summary>The tab bar's buttons by tab name ("Build", "Units", "Upgrades", "Settings"); each covers its icon and caption.</summary>
     public required IReadOnlyDictionary<string, Button> Tabs { get; init; }
+    public required IReadOnlyDictionary<string, Label> TabCaptions { get; init; }
+    /// <summary>Each tab's count bubble (hidden while empty) and its number.</summary>
+    public required IReadOnlyDictionary<string, (SceneObject bubble, Label count)> TabBubbles { get; init; }
 
     private static readonly Color Shade = new(0.12f, 0.1f, 0.16f, 0.72f);
+    private static readonly Color TabPad = new(1f, 1f, 1f, 0.1f);
 
     /// <summary>
     /// Corners hold the counters, the bottom edge the tab bar with the battle button above its right
@@ -68,7 +72,7 @@ public sealed class GameHud
         // Below the notice's strip, so a start-up notice and a wave can be read together.
         var banner = NightHud.Banner(root, top: 290f);
 
-        var (tabBar, tabButtons) = BuildTabBar(root);
+        var (tabBar, tabButtons, tabCaptions, tabBubbles) = BuildTabBar(root);
 
         var battle = UiFactory.CreateButton(root, "BattleButton", "", new Vector2(1f, 0f), new Vector2(-Margin, Margin + TabBarHeight + 40f),
             new Vector2(210f, 210f), new Color(0.86f, 0.27f, 0.22f));
@@ -83,16 +87,18 @@ public sealed class GameHud
         caption.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
         var battleController = NightHud.BattleButton(root, battle, caption);
 
-        // The build panel's place: hidden until a plot is chosen; the king and the camera watch it.
-        var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), new Vector2(0f, Margin + TabBarHeight + 20f), new Vector2(1000f, 420f));
-        buildPanel.Pivot = new Vector2(0.5f, 0f);
-        var checker = buildPanel.SceneObject.AddComponent<OnEnableChecker>();
+        // The build panel's place, filled by the menus: the king and the camera watch its box open and close.
+        var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        buildPanel.Stretch();
+        var buildBox = UiFactory.CreateElement(buildPanel.SceneObject, "BuildBox", new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        var checker = buildBox.SceneObject.AddComponent<OnEnableChecker>();
+        buildBox.SceneObject.SetActive(false);
         buildPanel.SceneObject.SetActive(false);
 
         return new GameHud
         {
             Canvas = canvas, Coins = coins, Experience = experience, BattleButton = battle, Battle = battleController, WaveBanner = banner, TabBar = tabBar,
-            JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel, Tabs = tabButtons,
+            JoyStick = joystick, BuildPanel = checker, Notice = noticeLabel, Tabs = tabButtons, TabCaptions = tabCaptions, TabBubbles = tabBubbles,
         };
     }
 
@@ -109,29 +115,45 @@ public sealed class GameHud
         return stick;
     }
 
-    private static (RectTransform, Dictionary<string, Button>) BuildTabBar(SceneObject root)
+    private static (RectTransform, Dictionary<string, Button>, Dictionary<string, Label>, Dictionary<string, (SceneObject, Label)>) BuildTabBar(SceneObject root)
     {
         var bar = UiFactory.CreateImage(root, "BottomMenu", new Vector2(0.5f, 0f), new Vector2(0f, Margin), new Vector2(740f, TabBarHeight), SpriteNames.Panel, Shade);
         bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        bar.Kind = ImageKind.Sliced;
         string[] tabs = [SpriteNames.Hammer, SpriteNames.Ally, SpriteNames.Upgrade, SpriteNames.Settings];
         string[] names = ["Build", "Units", "Upgrades", "Settings"];
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        var captions = new Dictionary<string, Label>(StringComparer.Ordinal);
+        var bubbles = new Dictionary<string, (SceneObject, Label)>(StringComparer.Ordinal);
         for (var i = 0; i < tabs.Length; i++)
         {
             var x = -276f + i * 184f;
-            // A clear pad under the icon and its caption takes the press for the whole tab.
-            var pad = UiFactory.CreateImage(bar.SceneObject, names[i] + "Button", new Vector2(0.5f), new Vector2(x, 0f), new Vector2(176f, TabBarHeight - 8f), null,
-                new Color(1f, 1f, 1f, 0f));
+            // The pad takes the press for the whole tab and carries its icon, caption and bubble, so a
+            // pressed tab can sink while they stay in place.
+            var pad = UiFactory.CreateImage(bar.SceneObject, names[i] + "Button", new Vector2(0.5f), new Vector2(x, 0f), new Vector2(176f, TabBarHeight - 8f),
+                SpriteNames.Panel, TabPad);
+            pad.Kind = ImageKind.Sliced;
             var button = pad.SceneObject.AddComponent<Button>();
             button.TargetGraphic = pad;
             buttons[names[i]] = button;
-            var tab = UiFactory.CreateImage(bar.SceneObject, names[i] + "Tab", new Vector2(0.5f), new Vector2(x, 12f), new Vector2(84f, 84f), tabs[i]);
+            var tab = UiFactory.CreateImage(pad.SceneObject, names[i] + "Tab", new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(84f, 84f), tabs[i]);
             tab.RaycastTarget = false;
-            var label = UiFactory.CreateLabel(bar.SceneObject, names[i] + "Label", names[i], new Vector2(0.5f), new Vector2(x, -46f), new Vector2(176f, 36f), 26f, Color.White);
+            var label = UiFactory.CreateLabel(pad.SceneObject, names[i] + "Label", names[i], new Vector2(0.5f), new Vector2(0f, -46f), new Vector2(176f, 36f), 26f,
+                UI.BottomMenu.CaptionResting);
             label.Overflow = TextOverflow.Shrink;
             label.Wrap = false;
             label.RaycastTarget = false;
+            captions[names[i]] = label;
+            var bubble = UiFactory.CreateImage(pad.SceneObject, names[i] + "Bubble", new Vector2(0.5f), new Vector2(44f, 40f), new Vector2(52f, 52f), SpriteNames.Circle,
+                new Color(0.9f, 0.2f, 0.18f));
+            bubble.RaycastTarget = false;
+            var count = UiFactory.CreateLabel(bubble.SceneObject, "Count", "", new Vector2(0.5f), Vector2.Zero, new Vector2(52f, 44f), 30f, Color.White);
+            count.Bold = true;
+            count.Wrap = false;
+            count.Overflow = TextOverflow.Shrink;
+            bubble.SceneObject.SetActive(false);
+            bubbles[names[i]] = (bubble.SceneObject, count);
         }
-        return (bar.RectTransform, buttons);
+        return (bar.RectTransform, buttons, captions, bubbles);
     }
 }

@@ -93,6 +93,7 @@ public static class GameScenes
             [.. GameSounds.BattleMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.BattleMusic)]);
         var settings = SettingsPanel.Build(GameMixer.Get());
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
+        MenusHud.Build(hud);
 
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();

@@ -37,7 +37,8 @@ public class PauseOverlay : Behaviour
         if (Input.GetKeyDown(Key.Escape))
         {
             if (_paused) Resume();
-            else Pause();
+            // An open panel is closed first; only Escape with nothing open pauses.
+            else if (!UI.OpenPanels.CloseTopmost()) Pause();
         }
     }
 

@@ -28,6 +28,7 @@ public class SettingsPanel : Behaviour
     {
         if (IsOpen) return;
         IsOpen = true;
+        OpenPanels.Add(this, SceneObject, Close, takesArrows: true);
         PauseManager.Pause(PauseReason);
         KillTweens();
         if (backImage is not null) backImage.Alpha = 0f;
@@ -41,6 +42,7 @@ public class SettingsPanel : Behaviour
     {
         if (!IsOpen) return;
         IsOpen = false;
+        OpenPanels.Remove(this);
         PauseManager.Resume(PauseReason);
         KillTweens();
         backImage?.TweenFade(0f, AnimSeconds).SetUnscaled();
@@ -53,6 +55,7 @@ public class SettingsPanel : Behaviour
     protected override void OnDestroyed()
     {
         if (IsOpen) PauseManager.Resume(PauseReason);
+        OpenPanels.Remove(this);
     }
 
     private void KillTweens()

@@ -19,6 +19,10 @@ public class AnimPanelActivity : Behaviour
     public Button? closeButton;
     /// <summary>Axes above 0 grow from and shrink to 0; the others stay at 1.</summary>
     public Vector3 scaleAxis = Vector3.One;
+    /// <summary>What Escape calls while this panel is the newest open one; the activity's own close when unset.</summary>
+    [DoNotCopy] public Action? closeRequest;
+    /// <summary>The panel stops the king while open, so the arrow keys move between its buttons instead.</summary>
+    public bool takesArrows;
 
     private float _backAlpha;
 
@@ -35,12 +39,17 @@ public class AnimPanelActivity : Behaviour
         if (backImage is not null) _backAlpha = backImage.Alpha;
     }
 
-    protected override void OnDestroyed() => closeButton?.Clicked.RemoveListener(Close);
+    protected override void OnDestroyed()
+    {
+        closeButton?.Clicked.RemoveListener(Close);
+        OpenPanels.Remove(this);
+    }
 
     public void Open()
     {
         if (panel is null || IsOpen) return;
         Opened?.Invoke();
+        OpenPanels.Add(this, panel.SceneObject, closeRequest ?? Close, takesArrows);
         SceneObject.SetActive(true);
         panel.SceneObject.SetActive(true);
         panel.LocalScale = Collapsed();
@@ -63,6 +72,7 @@ public class AnimPanelActivity : Behaviour
     public void Close()
     {
         if (panel is null) return;
+        OpenPanels.Remove(this);
         Closed?.Invoke();
         panel.LocalScale = Vector3.One;
         backImage?.TweenFade(0f, FadeSeconds);
@@ -72,6 +82,17 @@ public class AnimPanelActivity : Behaviour
             closing.SceneObject.SetActive(false);
             SceneObject.SetActive(false);
         });
+    }
+
+    /// <summary>
+    /// Brings a panel's host to life once while it stays hidden, so what it holds is created and so
+    /// is destroyed with the scene (and drops its subscriptions) even if the panel is never opened.
+    /// </summary>
+    public static void ComeAlive(SceneObject host)
+    {
+        if (host.ActiveSelf || host.IsDestroyed) return;
+        host.SetActive(true);
+        host.SetActive(false);
     }
 
     private Vector3 Collapsed() => new(scaleAxis.X > 0f ? 0f : 1f, scaleAxis.Y > 0f ? 0f : 1f, scaleAxis.Z > 0f ? 0f : 1f);

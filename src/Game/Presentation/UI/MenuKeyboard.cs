@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// The keyboard in the menus: Tab (Shift+Tab back) moves a highlight between the buttons of the
+/// newest open panel, or between the tabs when no panel is open; the arrow keys do the same while a
+/// panel that stops the king is open (otherwise they steer him); Enter presses the highlighted
+/// button. A press of the pointer hides the highlight until the keyboard is used again.
+/// </summary>
+public class MenuKeyboard : Behaviour
+{
+    /// <summary>What Tab walks when no panel is open: the tab bar.</summary>
+    public SceneObject? idleRoot;
+    /// <summary>The highlight drawn over the focused button.</summary>
+    public Image? focusFrame;
+
+    [DoNotCopy] private readonly List<Button> _buttons = new();
+    [DoNotCopy] private readonly List<Button> _found = new();
+    [DoNotCopy] private SceneObject? _root;
+    [DoNotCopy] private Button? _focused;
+
+    public Button? Focused => _focused;
+
+    protected override void OnUpdate()
+    {
+        var root = OpenPanels.Top?.Root ?? idleRoot;
+        if (!ReferenceEquals(root, _root))
+        {
+            _root = root;
+            // A panel opened from the keyboard starts with its first button highlighted.
+            var keep = _focused is not null;
+            SetFocus(null);
+            if (keep && root is not null && OpenPanels.Top is not null) Step(+1);
+        }
+        if (Input.TouchBegan) SetFocus(null);
+        if (root is null || root.IsDestroyed || !root.ActiveInHierarchy) return;
+
+        var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        var arrows = OpenPanels.ArrowsTaken;
+        if (Input.GetKeyDown(Key.Tab)) Step(shift ? -1 : +1);
+        else if (arrows && (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down))) Step(+1);
+        else if (arrows && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up))) Step(-1);
+        else if (Input.GetKeyDown(Key.Enter) && _focused is { } b && IsAlive(b)) b.Click();
+    }
+
+    protected override void OnAfterUpdate()
+    {
+        // The focused button may have been hidden or switched off by what its press did.
+        if (_focused is { } f && (!IsAlive(f) || !f.SceneObject.ActiveInHierarchy)) SetFocus(null);
+    }
+
+    /// <summary>Moves the highlight to the next (+1) or previous (−1) usable button, wrapping round.</summary>
+    public void Step(int direction)
+    {
+        if (_root is null) return;
+        Collect(_root);
+        if (_buttons.Count == 0) { SetFocus(null); return; }
+        var at = _focused is null ? -1 : _buttons.IndexOf(_focused);
+        var next = at < 0 ? (direction > 0 ? 0 : _buttons.Count - 1) : ((at + direction) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        SetFocus(_buttons[next]);
+        ScrollIntoView(_buttons[next]);
+    }
+
+    private void Collect(SceneObject root)
+    {
+        _found.Clear();
+        root.GetComponentsInChildren(_found);
+        _buttons.Clear();
+        foreach (var b in _found)
+            if (b.IsInteractable && b.SceneObject.ActiveInHierarchy) _buttons.Add(b);
+    }
+
+    private void SetFocus(Button? button)
+    {
+        _focused = button;
+        if (focusFrame is null || !IsAlive(focusFrame)) return;
+        if (button is null)
+        {
+            focusFrame.SceneObject.SetActive(false);
+            focusFrame.Transform.SetParent(Transform, worldPositionStays: false);
+            return;
+        }
+        focusFrame.Transform.SetParent(button.Transform, worldPositionStays: false);
+        focusFrame.Transform.SetAsLastSibling();
+        focusFrame.RectTransform.Stretch(-8f, -8f, -8f, -8f);
+        focusFrame.Transform.LocalScale = Vector3.One;
+        focusFrame.SceneObject.SetActive(true);
+    }
+
+    private static void ScrollIntoView(Button button)
+    {
+        var view = FindScrollView(button.Transform);
+        if (view is null) return;
+        var viewRect = view.RectTransform.ScreenRect;
+        var rect = button.RectTransform.ScreenRect;
+        var size = view.RectTransform.Size;
+        if (viewRect.Width <= 0 || size.X <= 0) return;
+        var perPixel = size.X / viewRect.Width;
+        var dx = 0f;
+        var dy = 0f;
+        if (rect.XMax > viewRect.XMax) dx = rect.XMax - viewRect.XMax;
+        else if (rect.XMin < viewRect.XMin) dx = rect.XMin - viewRect.XMin;
+        // Screen y grows upwards; scrolling by a positive y shows what lies further down.
+        if (rect.YMin < viewRect.YMin) dy = viewRect.YMin - rect.YMin;
+        else if (rect.YMax > viewRect.YMax) dy = viewRect.YMax - rect.YMax;
+        if (dx != 0f || dy != 0f) view.ScrollBy(new Vector2(dx * perPixel, dy * perPixel));
+    }
+
+    private static ScrollView? FindScrollView(Transform from)
+    {
+        for (var t = from.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<ScrollView>() is { } v) return v;
+        return null;
+    }
+}
