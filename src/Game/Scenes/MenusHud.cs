@@ -300,7 +300,7 @@ public static class MenusHud
         price.Wrap = false;
         var button = UiFactory.CreateButton(box, "Button", caption, BottomRight, new Vector2(-170f, 78f), new Vector2(270f, 96f));
         button.RectTransform.Pivot = new Vector2(0.5f);
-        return (price, button, button.GetComponentInChildren<Label>()!);
+        return (price, button, button.GetComponentInChildren<Label>(includeInactive: true)!);
     }
 
     /// <summary>A row of the stats: icon, caption and value, from the left edge <paramref name="left"/>.</summary>

@@ -69,7 +69,8 @@ public sealed class BaseFixture : IDisposable
         set => Host.World.WallClock = value ?? TimeProvider.System;
     }
 
-    public BaseFixture(string? catalogue = null, string? layout = null)
+    /// <summary><paramref name="extra"/> builds more into the base's scene after the buildings (the HUD and menus, say).</summary>
+    public BaseFixture(string? catalogue = null, string? layout = null, Action? extra = null)
     {
         Log.AddSink(Logs);
         PrefabLibrary.RegisterAll();
@@ -77,7 +78,11 @@ public sealed class BaseFixture : IDisposable
         var parsedCatalogue = BuildingCatalogue.Parse(catalogue ?? Catalogue, "test-buildings.json");
         Host.WithScene(0, "Boot", _ => DSystem.MainInjector.Create(DSystem.MainInjector.GameModuleName, t => t == typeof(BuildingsGeneralSettings)));
         Host.WithScene(1, "Empty", _ => { });
-        Host.WithScene(2, "Base", _ => LevelBuilder.Build(parsedLayout, null, parsedCatalogue));
+        Host.WithScene(2, "Base", _ =>
+        {
+            LevelBuilder.Build(parsedLayout, null, parsedCatalogue);
+            extra?.Invoke();
+        });
         Host.LoadScene(0);
     }
 

@@ -35,6 +35,12 @@ public class CardsSorter : Behaviour
     // A coin change refreshes every card and each raises Updated; one sort before the next layout is enough.
     private void MarkDirty() => _dirty = true;
 
+    // A shut panel gets no frame callbacks: what changed meanwhile is sorted as it opens, before it is drawn.
+    protected override void OnEnabled()
+    {
+        if (_dirty) Sort();
+    }
+
     protected override void OnAfterUpdate()
     {
         if (!_dirty) return;
