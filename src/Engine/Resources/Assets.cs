@@ -1,15 +1,5 @@
 namespace Engine.Resources;
 
-/// <summary>Base of data assets loaded by name (tuning tables, settings).</summary>
-public abstract class SettingsAsset : EngineObject;
-
-/// <summary>Looks assets up by name for <see cref="Assets"/>; the first provider that knows a name wins.</summary>
-public interface IAssetProvider
-{
-    /// <summary>The asset of <paramref name="type"/> called <paramref name="name"/>, or null.</summary>
-    object? Load(string name, Type type);
-}
-
 /// <summary>Assets by name (settings, templates, sprites, meshes). Missing or wrong type gives null; the caller decides how to report it.</summary>
 public static class Assets
 {

@@ -1,0 +1,4 @@
+namespace Engine.Resources;
+
+/// <summary>Base of data assets loaded by name (tuning tables, settings).</summary>
+public abstract class SettingsAsset : EngineObject;
