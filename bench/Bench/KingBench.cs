@@ -34,7 +34,7 @@ public sealed class KingBench : IBenchmark
     }
 
     // Run from the repository root or from the build folder: the content sits beside one of them.
-    private static string FindContent()
+    internal static string FindContent()
     {
         foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
             if (File.Exists(Path.Combine(dir, "levels", "level-0.json"))) return dir;

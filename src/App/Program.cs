@@ -59,10 +59,12 @@ public static class Program
         // before the game starts; and the window's size as WIDTHxHEIGHT.
         var progress = new Option<string?>("--progress") { Hidden = true };
         var window = new Option<string?>("--window") { Hidden = true };
+        // For screenshots of a fight: "ENEMIES,ALLIES" stages that many stand-ins in front of the king and starts the night.
+        var fight = new Option<string?>("--fight") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -82,7 +84,8 @@ public static class Program
             result.GetValue(kingAt),
             result.GetValue(night),
             result.GetValue(progress),
-            result.GetValue(window))));
+            result.GetValue(window),
+            result.GetValue(fight))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -95,7 +98,8 @@ public static class Program
 
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
-        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null);
+        string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
+        string? Fight = null);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -286,6 +290,18 @@ public static class Program
             if (o.Level is { } lv)
             {
                 LevelManagment.LevelManager.PreviewLevel = lv;
+                first = GameScenes.Main;
+            }
+            if (o.Fight is not null)
+            {
+                var counts = o.Fight.Split(',');
+                if (counts.Length != 2 || !int.TryParse(counts[0], out var foes) || !int.TryParse(counts[1], out var friends)
+                    || foes is < 0 or > 2000 || friends is < 0 or > 2000)
+                {
+                    Console.Error.WriteLine("--fight wants ENEMIES,ALLIES (whole numbers from 0 to 2000).");
+                    return 2;
+                }
+                GameScenes.FightPreview = (foes, friends);
                 first = GameScenes.Main;
             }
             if (o.Demo)

@@ -43,6 +43,9 @@ public static class GameScenes
     /// <summary>A developer aid: where the king starts instead of the layout's place (x, z).</summary>
     public static Vector2? KingStartOverride { get; set; }
 
+    /// <summary>A staged fight of so many enemies and allies in front of the king (a developer aid for looking at fights).</summary>
+    public static (int enemies, int allies)? FightPreview { get; set; }
+
     /// <summary>The layout files of the levels, in order.</summary>
     public static string[] Levels { get; set; } = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
 
@@ -105,6 +108,11 @@ public static class GameScenes
         walkSpeed.value = 0.5f;
 
         BuildFightServices();
+        if (FightPreview is { } fight)
+        {
+            var stage = new SceneObject("FightPreview").AddComponent<FightPreview>();
+            (stage.enemies, stage.allies) = fight;
+        }
         var king = BuildKing(layout, hud, walkSpeed);
         var post = BuildCameraRig(king, hud);
         BuildEnvironment(sun, post, manager);

@@ -92,7 +92,7 @@ public static class FighterTemplates
         var barObject = SceneObject.CreateChild(anchor, HealthBar);
         var bar = barObject.AddComponent<WorldBar>();
         bar.FillColor = unit is Ally ? AllyBar : EnemyBar;
-        bar.Size = new Vector2(40f, 6f);
+        bar.Size = new Vector2(48f, 7f);
         bar.ScreenLift = 6f;
         bar.Enabled = false;
         unit.hpBar = bar;
@@ -140,7 +140,7 @@ public static class FighterTemplates
             var trail = v.SceneObject.AddComponent<TrailRenderer>();
             (trail.StartColor, trail.StartWidth, trail.Time) = kind switch
             {
-                WeaponKind.Arrow => (new Color(1f, 1f, 1f, 0.55f), 0.07f, 0.18f),
+                WeaponKind.Arrow => (new Color(1f, 1f, 0.92f, 0.85f), 0.12f, 0.22f),
                 WeaponKind.Energy => (new Color(0.5f, 0.9f, 1f, 0.8f), 0.22f, 0.25f),
                 _ => (new Color(1f, 0.55f, 0.15f, 0.8f), 0.3f, 0.25f),
             };

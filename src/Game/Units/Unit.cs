@@ -13,7 +13,6 @@ using R3;
 using Units.Upgrades;
 using Utils;
 using Weapons;
-using WinLose;
 
 namespace Units;
 
@@ -112,18 +111,12 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         _motion.BindRenderers(_visualRenderers, ShineId, colorEaseType);
     }
 
-    protected override void OnEnabled()
-    {
-        NightController.NightStarted += _startFight;
-        NightController.NightEnded += _stopFight;
-        WinLoseManager.GameLost += _stopFight;
-    }
+    // Night start, night end and a lost game reach the unit while it is switched on.
+    protected override void OnEnabled() => FightSignals.Join(_startFight!, _stopFight!);
 
     protected override void OnDisabled()
     {
-        NightController.NightStarted -= _startFight;
-        NightController.NightEnded -= _stopFight;
-        WinLoseManager.GameLost -= _stopFight;
+        FightSignals.Leave(_startFight!, _stopFight!);
         ForgetTarget();
     }
 

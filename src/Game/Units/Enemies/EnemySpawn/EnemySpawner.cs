@@ -34,7 +34,8 @@ public class EnemySpawner : Behaviour
         // The spawner of real waves replaces this with its enemies, whose last death wins instead.
         GameTime.After(emptyWaveSeconds).Subscribe(_ =>
         {
-            if (NightController.IsNight) UnitContainer.RaiseBattleWon();
+            // Enemies brought in by other means (a debug fight, a benchmark) are fought to the last.
+            if (NightController.IsNight && UnitContainer.Instance is not { EnemyUnitsCollection.Count: > 0 }) UnitContainer.RaiseBattleWon();
         }).AddTo(this);
     }
 
