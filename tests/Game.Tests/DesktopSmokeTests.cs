@@ -18,8 +18,9 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 
 /// <summary>
 /// The real window runs in its own process: one global GL window and a native crash must never take
-/// the test host down with it.
+/// the test host down with it. These tests make no world of their own, so they run beside the rest.
 /// </summary>
+[Collection(ChildProcesses.Collection)]
 public sealed class DesktopSmokeTests : IDisposable
 {
     private readonly GameProcess _game = new();
@@ -33,7 +34,7 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     /// <summary>The saved frame, checked to be window-sized and not blank.</summary>
-    private static Png ReadLitFrame(string png)
+    internal static Png ReadLitFrame(string png)
     {
         var image = Png.Read(File.ReadAllBytes(png));
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -42,27 +43,6 @@ public sealed class DesktopSmokeTests : IDisposable
             distinct.Add(image.Pixels[i] << 16 | image.Pixels[i + 1] << 8 | image.Pixels[i + 2]);
         Assert.True(distinct.Count > 1000, $"Only {distinct.Count} distinct colours: the frame looks blank.");
         return image;
-    }
-
-    [NeedsDisplayFact]
-    public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
-    {
-        var png = Path.Combine(_game.Dir, "shots", "demo.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        var (code, errors) = RunGame(true, "--demo", "--screenshot", png, "--frames", "30");
-        Assert.True(code == 0, errors);
-        Assert.True(File.Exists(png), errors);
-
-        var image = ReadLitFrame(png);
-        // The window shows every pixel opaque, see-through UI included; so must the saved picture.
-        for (var i = 3; i < image.Pixels.Length; i += 4)
-            Assert.True(image.Pixels[i] == 255, $"Pixel {i / 4} has alpha {image.Pixels[i]}.");
-
-        // The red flag stands right of centre (+X); the drawn pixel must be where the engine's projection says.
-        var flag = ProjectDemoObject("Flag");
-        Assert.True(flag.X > 640f);
-        var (r, g, b) = image.At((int)flag.X, image.Height - 1 - (int)flag.Y);
-        Assert.True(r > 150 && r > g * 2 && r > b * 2, $"Expected the red flag at {flag}, found ({r}, {g}, {b}).");
     }
 
     [NeedsDisplayFact]
@@ -114,23 +94,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.DoesNotContain("   at ", errors);
     }
 
-    private static Vector2Like ProjectDemoObject(string name)
-    {
-        using var host = new HeadlessHost();
-        host.Input.ScreenWidth = 1280;
-        host.Input.ScreenHeight = 720;
-        DemoScene.Register(host.World.Scenes);
-        host.LoadScene(DemoScene.BuildIndex);
-        host.Step();
-        var target = SceneObject.Find(name)!;
-        var p = Camera.Main!.WorldToScreenPoint(target.Transform.Position);
-        return new Vector2Like(p.X, p.Y);
-    }
-
-    private readonly record struct Vector2Like(float X, float Y);
-
     /// <summary>Just enough PNG reading for 8-bit RGB and RGBA images.</summary>
-    private sealed record Png(int Width, int Height, byte[] Pixels)
+    internal sealed record Png(int Width, int Height, byte[] Pixels)
     {
         public (int R, int G, int B) At(int x, int y)
         {
@@ -202,4 +167,48 @@ public sealed class DesktopSmokeTests : IDisposable
             return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
         }
     }
+}
+
+/// <summary>The demo in a real window, checked against where the engine projects it in a world of this process.</summary>
+public sealed class DemoWindowTests : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [NeedsDisplayFact]
+    public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
+    {
+        var png = Path.Combine(_game.Dir, "shots", "demo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(png)!);
+        var (code, _, errors) = _game.Run(true, "--demo", "--screenshot", png, "--frames", "30");
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(png), errors);
+
+        var image = DesktopSmokeTests.ReadLitFrame(png);
+        // The window shows every pixel opaque, see-through UI included; so must the saved picture.
+        for (var i = 3; i < image.Pixels.Length; i += 4)
+            Assert.True(image.Pixels[i] == 255, $"Pixel {i / 4} has alpha {image.Pixels[i]}.");
+
+        // The red flag stands right of centre (+X); the drawn pixel must be where the engine's projection says.
+        var flag = ProjectDemoObject("Flag");
+        Assert.True(flag.X > 640f);
+        var (r, g, b) = image.At((int)flag.X, image.Height - 1 - (int)flag.Y);
+        Assert.True(r > 150 && r > g * 2 && r > b * 2, $"Expected the red flag at {flag}, found ({r}, {g}, {b}).");
+    }
+
+    private static Vector2Like ProjectDemoObject(string name)
+    {
+        using var host = new HeadlessHost();
+        host.Input.ScreenWidth = 1280;
+        host.Input.ScreenHeight = 720;
+        DemoScene.Register(host.World.Scenes);
+        host.LoadScene(DemoScene.BuildIndex);
+        host.Step();
+        var target = SceneObject.Find(name)!;
+        var p = Camera.Main!.WorldToScreenPoint(target.Transform.Position);
+        return new Vector2Like(p.X, p.Y);
+    }
+
+    private readonly record struct Vector2Like(float X, float Y);
 }
