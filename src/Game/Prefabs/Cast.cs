@@ -10,11 +10,16 @@ public static class Cast
 {
     // ---- allies -------------------------------------------------------------------------------
 
+    // Seven weapon tiers per kind: with three bodies a barrack's 25 levels step the weapon up six times.
     private static readonly ModelMesh[] BlueShields =
     [
         WeaponMeshes.Shield(AllyBlue, Wood, Steel),
+        WeaponMeshes.Shield(AllyBlue, SteelDark, Steel),
         WeaponMeshes.Shield(AllyBlue, Steel, AllyWhite),
+        WeaponMeshes.Shield(AllyBlueDark, Steel, AllyGold),
         WeaponMeshes.Shield(AllyWhite, AllyGold, AllyBlue),
+        WeaponMeshes.Shield(AllyWhite, AllyGold, AllyGold),
+        WeaponMeshes.Shield(Royal, AllyGold, AllyWhite),
     ];
 
     public static SceneObject Peasant() => Humanoids.Build(new HumanSpec(
@@ -24,17 +29,36 @@ public static class Cast
             new BodyLook(AllyBlue, Leather, Headgear.Cap, AllyBlueDark),
             new BodyLook(AllyBlue, AllyGold, Headgear.Cap, AllyWhite, Armour: Leather),
         ],
-        [WeaponMeshes.Pitchfork(), WeaponMeshes.Axe(Steel), WeaponMeshes.Hammer(Steel)],
+        [
+            WeaponMeshes.Pitchfork(), WeaponMeshes.Axe(SteelDark), WeaponMeshes.Hammer(SteelDark), WeaponMeshes.Axe(Steel, 1.15f),
+            WeaponMeshes.Hammer(Steel), WeaponMeshes.Axe(AllyGold, 1.2f, doubleBlade: true), WeaponMeshes.Hammer(AllyGold),
+        ],
         Skin, PeasantTrousers, LeatherDark, PeasantTunic));
 
-    public static SceneObject Archer() => Humanoids.Build(new HumanSpec(
+    private static readonly ModelMesh[] Bows =
+    [
+        WeaponMeshes.Bow(Wood, Leather), WeaponMeshes.Bow(WoodDark, AllyBlue, 1.1f), WeaponMeshes.Bow(WoodDark, Steel, 1.15f),
+        WeaponMeshes.Bow(Steel, AllyBlue, 1.2f), WeaponMeshes.Bow(AllyGold, AllyWhite, 1.25f), WeaponMeshes.Bow(AllyWhite, AllyGold, 1.3f),
+        WeaponMeshes.Bow(AllyGold, Royal, 1.35f),
+    ];
+
+    /// <summary>The archer; the three largest bows are long bows with their own slower, fuller draw.</summary>
+    public static SceneObject Archer()
+    {
+        var archer = ArcherFigure();
+        var variants = archer.GetComponent<ModelVariants>()!;
+        variants.Controllers = [.. Bows.Select((_, i) => i < 4 ? GameAnimators.Ranged : GameAnimators.LongBow)];
+        return archer;
+    }
+
+    private static SceneObject ArcherFigure() => Humanoids.Build(new HumanSpec(
         "Archer", "Ally", GameAnimators.Ranged,
         [
             new BodyLook(AllyBlue, Leather, Headgear.Hood, AllyBlueDark),
             new BodyLook(AllyBlue, AllyWhite, Headgear.Helmet, Steel, Armour: Leather),
             new BodyLook(AllyWhite, AllyGold, Headgear.PlumedHelmet, Steel, Armour: AllyBlue, Pauldrons: true),
         ],
-        [WeaponMeshes.Bow(Wood, Leather), WeaponMeshes.Bow(WoodDark, AllyBlue, 1.15f), WeaponMeshes.Bow(AllyGold, AllyWhite, 1.25f)],
+        Bows,
         Skin, AllyBlueDark, LeatherDark, AllyBlue, WeaponInLeftHand: true));
 
     public static SceneObject SwordMan() => Humanoids.Build(new HumanSpec(
@@ -44,7 +68,11 @@ public static class Cast
             new BodyLook(AllyBlue, AllyWhite, Headgear.Helmet, Steel, Armour: Steel, Pauldrons: true),
             new BodyLook(AllyWhite, AllyGold, Headgear.PlumedHelmet, Steel, Armour: Steel, Pauldrons: true),
         ],
-        [WeaponMeshes.Sword(SteelDark, Wood), WeaponMeshes.Sword(Steel, AllyBlue, 0.85f), WeaponMeshes.Sword(Steel, AllyGold, 1f)],
+        [
+            WeaponMeshes.Sword(SteelDark, Wood), WeaponMeshes.Sword(Steel, Wood, 0.8f), WeaponMeshes.Sword(Steel, AllyBlue, 0.85f),
+            WeaponMeshes.Sword(Steel, AllyWhite, 0.9f), WeaponMeshes.Sword(Steel, AllyGold, 1f), WeaponMeshes.Sword(AllyWhite, AllyGold, 1.05f),
+            WeaponMeshes.Sword(AllyGold, Royal, 1.1f),
+        ],
         Skin, AllyBlueDark, LeatherDark, AllyBlue, Shields: BlueShields));
 
     public static SceneObject Mage() => Humanoids.Build(new HumanSpec(
@@ -54,7 +82,11 @@ public static class Cast
             new BodyLook(AllyBlue, AllyGold, Headgear.WizardHat, AllyBlueDark, Robe: true),
             new BodyLook(AllyWhite, AllyGold, Headgear.WizardHat, Royal, Pauldrons: true, Robe: true),
         ],
-        [WeaponMeshes.Staff(Wood, MageGlow), WeaponMeshes.Staff(WoodDark, Energy, 1.1f), WeaponMeshes.Staff(AllyWhite, AllyGold, 1.2f)],
+        [
+            WeaponMeshes.Staff(Wood, MageGlow), WeaponMeshes.Staff(WoodDark, MageGlow, 1.05f), WeaponMeshes.Staff(WoodDark, Energy, 1.1f),
+            WeaponMeshes.Staff(Steel, Energy, 1.12f), WeaponMeshes.Staff(AllyWhite, AllyGold, 1.2f), WeaponMeshes.Staff(AllyGold, MageGlow, 1.25f),
+            WeaponMeshes.Staff(AllyGold, Energy, 1.3f),
+        ],
         Skin, MageRobe, LeatherDark, MageRobe));
 
     // ---- mounts: the king and the cavalry -------------------------------------------------------
@@ -184,7 +216,11 @@ public static class Cast
         ], AllyBlue, AllyBlueDark);
         var hand = ModelKit.Child(armR, ModelKit.Weapons, new Vector3(0, -0.55f, 0.04f));
         var weapons = Humanoids.Variants(hand, "Weapon",
-            [WeaponMeshes.Lance(SteelDark, AllyBlue), WeaponMeshes.Lance(Steel, AllyWhite), WeaponMeshes.Sword(Steel, AllyGold, 1f)], Vector3.Zero);
+            [
+                WeaponMeshes.Lance(SteelDark, AllyBlue), WeaponMeshes.Lance(Steel, AllyBlue), WeaponMeshes.Lance(Steel, AllyWhite),
+                WeaponMeshes.Lance(AllyGold, AllyWhite), WeaponMeshes.Sword(Steel, AllyGold, 1f), WeaponMeshes.Sword(AllyWhite, AllyGold, 1.05f),
+                WeaponMeshes.Sword(AllyGold, Royal, 1.1f),
+            ], Vector3.Zero);
         var shields = Humanoids.Variants(armL, "Shield", BlueShields, new Vector3(-0.1f, -0.33f, 0.06f));
         ModelKit.Animate(visual, rig, GameAnimators.Melee);
         var variants = root.AddComponent<ModelVariants>();
@@ -212,6 +248,12 @@ public static class Cast
         return m;
     }
 
+    private static ModelMesh BalistaBow(Color arms, Color stock) => new ModelMesh()
+        .Box(new Vector3(0.16f, 0.16f, 1.3f), new Vector3(0, 0, 0.1f), stock)
+        .Box(new Vector3(0.7f, 0.08f, 0.1f), new Vector3(-0.35f, 0, 0.6f), arms, new Vector3(0, 20, 0))
+        .Box(new Vector3(0.7f, 0.08f, 0.1f), new Vector3(0.35f, 0, 0.6f), arms, new Vector3(0, -20, 0))
+        .Box(new Vector3(1.3f, 0.02f, 0.02f), new Vector3(0, 0, 0.35f), Rope);
+
     /// <summary>A wheeled bolt thrower; its bow assembly recoils at the shot.</summary>
     public static SceneObject Balista()
     {
@@ -223,18 +265,19 @@ public static class Cast
             .Box(new Vector3(0.3f, 0.3f, 0.02f), new Vector3(0, 0.6f, -0.76f), AllyBlue), "BalistaBase");
         var bowPivot = ModelKit.Child(visual, "Body", new Vector3(0, 1.0f, 0));
         rig.Add(bowPivot.Transform, RigPartKind.Body);
+        // Three bow assemblies: plain wood, iron-banded, gilded; the bolt grows every fourth level.
         var bodies = Humanoids.Variants(bowPivot, "Body",
         [
-            new ModelMesh().Box(new Vector3(0.16f, 0.16f, 1.3f), new Vector3(0, 0, 0.1f), Wood)
-                .Box(new Vector3(0.7f, 0.08f, 0.1f), new Vector3(-0.35f, 0, 0.6f), WoodDark, new Vector3(0, 20, 0))
-                .Box(new Vector3(0.7f, 0.08f, 0.1f), new Vector3(0.35f, 0, 0.6f), WoodDark, new Vector3(0, -20, 0))
-                .Box(new Vector3(1.3f, 0.02f, 0.02f), new Vector3(0, 0, 0.35f), Rope),
+            BalistaBow(WoodDark, Wood), BalistaBow(SteelDark, Steel), BalistaBow(AllyGold, AllyWhite),
         ], Vector3.Zero);
         var anchor = ModelKit.Child(bowPivot, ModelKit.Weapons, new Vector3(0, 0.1f, 0.5f));
         var weapons = Humanoids.Variants(anchor, "Weapon",
         [
             new ModelMesh().Box(new Vector3(0.05f, 0.05f, 1f), Vector3.Zero, WoodLight).Cone(0.06f, 0.16f, new Vector3(0, 0, 0.55f), Steel, new Vector3(90, 0, 0)),
+            new ModelMesh().Box(new Vector3(0.05f, 0.05f, 1.05f), Vector3.Zero, WoodLight).Cone(0.07f, 0.18f, new Vector3(0, 0, 0.58f), SteelDark, new Vector3(90, 0, 0)),
             new ModelMesh().Box(new Vector3(0.06f, 0.06f, 1.1f), Vector3.Zero, WoodLight).Cone(0.08f, 0.2f, new Vector3(0, 0, 0.62f), AllyGold, new Vector3(90, 0, 0)),
+            new ModelMesh().Box(new Vector3(0.06f, 0.06f, 1.15f), Vector3.Zero, WoodDark).Cone(0.09f, 0.22f, new Vector3(0, 0, 0.66f), AllyWhite, new Vector3(90, 0, 0)),
+            new ModelMesh().Box(new Vector3(0.07f, 0.07f, 1.2f), Vector3.Zero, Royal).Cone(0.1f, 0.24f, new Vector3(0, 0, 0.7f), AllyGold, new Vector3(90, 0, 0)),
         ], Vector3.Zero);
         rig.Add(anchor.Transform, RigPartKind.Weapon);
         ModelKit.Animate(visual, rig, GameAnimators.Siege);

@@ -19,12 +19,15 @@ public static class GameAnimators
     /// <summary>Seconds of the death fall: shorter than the 3 s after which a dead unit is pooled.</summary>
     public const float DeathSeconds = 1.2f;
 
+    private static AnimatorController? _longBow;
     private static AnimatorController? _melee, _ranged, _caster, _flyer, _siege, _horse, _riderBow, _riderSword, _demo, _still;
 
     /// <summary>Swing with the hit at 55 %.</summary>
     public static AnimatorController Melee => _melee ??= Unit("Melee", AnimPose.Attack, 0.7f, 0.55f, AnimPose.Walk, AnimPose.Run);
     /// <summary>Bow draw with the release at 60 %.</summary>
     public static AnimatorController Ranged => _ranged ??= Unit("Ranged", AnimPose.Shoot, 0.8f, 0.6f, AnimPose.Walk, AnimPose.Run);
+    /// <summary>A long bow: a slower, fuller draw with the release later.</summary>
+    public static AnimatorController LongBow => _longBow ??= Unit("LongBow", AnimPose.Shoot, 1f, 0.7f, AnimPose.Walk, AnimPose.Run);
     /// <summary>Staff raised and brought down: the bolt leaves at the strike.</summary>
     public static AnimatorController Caster => _caster ??= Unit("Caster", AnimPose.Attack, 0.9f, 0.55f, AnimPose.Walk, AnimPose.Run);
     public static AnimatorController Flyer => _flyer ??= Unit("Flyer", AnimPose.Attack, 0.8f, 0.55f, AnimPose.Fly, AnimPose.Fly, AnimPose.Fly);
@@ -39,7 +42,7 @@ public static class GameAnimators
     public static AnimatorController Prop => _still ??= Unit("Prop", AnimPose.Idle, 1f, 0.5f, AnimPose.Idle, AnimPose.Idle);
 
     public static IEnumerable<AnimatorController> All =>
-        [Melee, Ranged, Caster, Flyer, Siege, Horse, RiderBow, RiderSword, DemoIdle, Prop];
+        [Melee, Ranged, LongBow, Caster, Flyer, Siege, Horse, RiderBow, RiderSword, DemoIdle, Prop];
 
     private static AnimatorController WithParameters(string name)
     {

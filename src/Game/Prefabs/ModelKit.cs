@@ -97,6 +97,8 @@ public sealed class ModelVariants : Component
     public SceneObject[] Heads = [];
     public SceneObject[] Shields = [];
     public SceneObject[] Stages = [];
+    /// <summary>An animator controller for each weapon, for kinds whose weapons move differently.</summary>
+    public AnimatorController[] Controllers = [];
 
     /// <summary>Shows entry <paramref name="index"/> of <paramref name="set"/> (clamped) and hides the others.</summary>
     public static void ShowOnly(SceneObject[] set, int index)
@@ -109,10 +111,7 @@ public sealed class ModelVariants : Component
     /// <summary>The look of an ally <paramref name="levelsAboveMinimum"/> levels above its barrack's first: body cycles, weapon steps up.</summary>
     public void ShowTier(int levelsAboveMinimum)
     {
-        var d = Math.Max(0, levelsAboveMinimum);
-        var b = Math.Max(1, Bodies.Length);
-        var body = d % b;
-        var weapon = (d + 1) / (b + 1);
+        var (body, weapon) = Units.Allies.Ally.LookAt(levelsAboveMinimum, Bodies.Length);
         ShowOnly(Bodies, body);
         ShowOnly(Heads, body);
         ShowOnly(Weapons, weapon);

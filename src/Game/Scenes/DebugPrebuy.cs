@@ -13,19 +13,23 @@ public static class DebugPrebuy
 {
     /// <summary>
     /// <paramref name="spec"/> is a comma list of kinds (Farm, Barn, Barrack, DefenceTower, Wall, Gate,
-    /// or "all"), each optionally with ":N" for only the first N of that kind; "stages" gives the walls
-    /// their three looks in turn. Returns how many buildings were marked.
+    /// or "all"), each optionally with ":N" for only the first N of that kind and "+L" for L levels above
+    /// the kind's first ("Barrack:6+9"); "stages" gives the walls their three looks in turn. Returns how
+    /// many buildings were marked.
     /// </summary>
     public static int Apply(string spec, string layoutPath)
     {
         var layout = LevelLoader.Load(layoutPath);
         var catalogue = BuildingCatalogue.Load();
         var wanted = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        var raised = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         var stages = false;
         foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (part.Equals("stages", StringComparison.OrdinalIgnoreCase)) { stages = true; continue; }
-            var bits = part.Split(':');
+            var plus = part.Split('+');
+            if (plus.Length > 1 && int.TryParse(plus[1], out var up)) raised[plus[0].Split(':')[0]] = Math.Max(0, up);
+            var bits = plus[0].Split(':');
             wanted[bits[0]] = bits.Length > 1 && int.TryParse(bits[1], out var n) ? n : int.MaxValue;
         }
         var all = wanted.ContainsKey("all");
@@ -45,7 +49,7 @@ public static class DebugPrebuy
         void Mark(string id, string entryName, int? minLevel, int extraLevels, int stage)
         {
             var entry = catalogue.Find(entryName);
-            var level = (minLevel ?? entry?.minLevel ?? 0) + extraLevels;
+            var level = Math.Min((minLevel ?? entry?.minLevel ?? 0) + extraLevels, Math.Max(entry?.maxLevel ?? int.MaxValue, minLevel ?? 0));
             PrefsKeys.BuildingLevel(id).Write(level);
             PrefsKeys.BuildingBought(id).Write(true);
             if (stage > 0) PrefsKeys.FenceVisualIndex(id).Write(stage);
@@ -53,7 +57,7 @@ public static class DebugPrebuy
         }
 
         foreach (var p in layout.plots)
-            if (p.kind != PlotKind.TownHall && Take(p.kind.ToString())) Mark(p.id, p.building ?? LevelBuilder.EntryOf(p), p.minLevel, 0, 0);
+            if (p.kind != PlotKind.TownHall && Take(p.kind.ToString())) Mark(p.id, p.building ?? LevelBuilder.EntryOf(p), p.minLevel, raised.GetValueOrDefault(p.kind.ToString()), 0);
         var i = 0;
         int[] lookLevels = [0, 6, 16];
         foreach (var w in layout.walls)

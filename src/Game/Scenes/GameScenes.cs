@@ -16,6 +16,7 @@ using Pools;
 using Units.Enemies.EnemySpawn;
 using Settings;
 using Units;
+using Units.Allies;
 using Upgrade;
 using Utils;
 using Weapons;
@@ -124,6 +125,8 @@ public static class GameScenes
         var units = new SceneObject("Units");
         units.AddComponent<UnitContainer>();
         units.AddComponent<UnitPool>();
+        var allies = new SceneObject("AlliesSpawnerController").AddComponent<AlliesSpawnerController>();
+        allies.alliesSpawnerPrefab = SpawnerTemplate();
         var weapons = new SceneObject("WeaponPool").AddComponent<WeaponPool>();
         weapons.arrow = FighterTemplates.ProjectileTemplate(WeaponKind.Arrow);
         weapons.axe = FighterTemplates.ProjectileTemplate(WeaponKind.Axe);
@@ -131,6 +134,19 @@ public static class GameScenes
         weapons.energy = FighterTemplates.ProjectileTemplate(WeaponKind.Energy);
         weapons.fireBall = FighterTemplates.ProjectileTemplate(WeaponKind.FireBall);
         weapons.boulder = FighterTemplates.ProjectileTemplate(WeaponKind.Boulder);
+    }
+
+    /// <summary>The squad spawner every bought barrack gets a copy of, with its poof.</summary>
+    private static AlliesSpawner SpawnerTemplate()
+    {
+        var template = SceneObject.CreateTemplate("AlliesSpawner");
+        var spawner = template.AddComponent<AlliesSpawner>();
+        var poof = Effects.SpawnPoofFX();
+        // At the barrack's foot: the recruits appear around its centre.
+        poof.Transform.SetParent(template.Transform, worldPositionStays: false);
+        poof.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        spawner.poofSpawn = poof;
+        return spawner;
     }
 
     private static PlayerController BuildKing(LevelLayout layout, GameHud hud, WalkSpeed walkSpeed)

@@ -23,6 +23,10 @@ public sealed class UnitStats
     public float attackSpeed = 1f;
     public float radius = 0.45f;
     public WeaponKind projectile;
+    /// <summary>Allies: the wander distance around home is picked between these.</summary>
+    public float minRadius = 0.5f, maxRadius = 3f;
+    /// <summary>Allies: sprite names of the unit card's picture, background and type badge.</summary>
+    public string icon = "", cardBack = "", typeIcon = "";
 }
 
 /// <summary>
@@ -102,10 +106,38 @@ public static class FighterTemplates
         {
             case Ally ally:
                 ally.upgrades = [Stat(template, "Health", stats.hp), Stat(template, "Damage", stats.damage)];
+                EquipAlly(ally, stats, template.GetComponent<ModelVariants>());
                 break;
             case Enemy enemy:
                 enemy.startHp = stats.hp;
                 enemy.startDamage = stats.damage;
+                break;
+        }
+    }
+
+    /// <summary>The look arrays the model library made, and the wander and card values.</summary>
+    private static void EquipAlly(Ally ally, UnitStats stats, ModelVariants? variants)
+    {
+        ally.minRadius = stats.minRadius;
+        ally.maxRadius = Math.Max(stats.minRadius, stats.maxRadius);
+        ally.icon = stats.icon;
+        ally.cardBack = stats.cardBack;
+        ally.typeIcon = stats.typeIcon;
+        if (variants is null) return;
+        ally.bodies = variants.Bodies;
+        ally.weapons = variants.Weapons;
+        switch (ally)
+        {
+            case SwordMan s:
+                s.shields = variants.Shields;
+                break;
+            case Cavalry c:
+                c.heads = variants.Heads;
+                c.shields = variants.Shields;
+                break;
+            case Units.Allies.Types.Archer a:
+                a.anim = ally.characterAnim;
+                a.controllers = variants.Controllers;
                 break;
         }
     }

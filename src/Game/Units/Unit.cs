@@ -189,12 +189,19 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     {
         // Fighting is for the night: a timer left running into the day chooses nothing.
         if (!NightController.IsNight) return;
-        if (!GetTarget(out var found) || found is null) return;
+        if (!GetTarget(out var found) || found is null)
+        {
+            NoTarget();
+            return;
+        }
         // Never change target in the middle of a swing.
         if (characterAnim is not null && characterAnim.IsInState(AttackState)) return;
         SetTarget(found);
         ToTarget();
     }
+
+    /// <summary>A target tick at night found nothing; by default the unit carries on as it was.</summary>
+    protected virtual void NoTarget() { }
 
     protected void SetTarget(IDamagable found)
     {

@@ -20,20 +20,6 @@ namespace Units
     }
 }
 
-namespace Units.Allies
-{
-    public class Peasant : Ally;
-    public class SwordMan : Ally;
-    public class Cavalry : Ally;
-    public class Mage : Ally;
-    public class Balista : Ally;
-}
-
-namespace Units.Allies.Types
-{
-    public class Archer : Ally;
-}
-
 namespace Units.Enemies
 {
     public class GruntEnemy : Enemy;

@@ -92,6 +92,7 @@ public static class LevelBuilder
             var m = o.GetComponent<LevelMarker>()!;
             m.detail = h.barrack;
             m.radius = h.radius;
+            HomePoints(o, h);
         }
         // Last, so the pool lists every building even when this runs outside a scene build.
         root.AddComponent<BuildingsPool>();
@@ -222,6 +223,9 @@ public static class LevelBuilder
             case Barrack barrack:
                 barrack.unitKind = p.unit ?? "";
                 barrack.everyXOne = entry.everyXOne;
+                // Reported now rather than found out when the squad reaches a level its model lacks.
+                if (barrack.UnitPrefab is Units.Allies.Ally ally && ally.LookProblem(barrack.minLevel, barrack.maxLevel) is { } look)
+                    Log.Error($"Level: barrack plot {p.id}: {look}; its highest levels repeat the last model.");
                 break;
         }
         if (building is Farm or Barn && building.visual is { } v) v.SceneObject.AddComponent<CoinBuilding>();
@@ -329,6 +333,22 @@ public static class LevelBuilder
                 star.animCurveObject = ModelKit.FindDeep(child, ModelKit.Visual);
             }
         }
+    }
+
+    /// <summary>The spots a squad takes in turn: the home itself and a ring half its radius out.</summary>
+    private static void HomePoints(SceneObject home, AllyHomePlacement h)
+    {
+        const int ring = 5;
+        var points = new Transform[ring + 1];
+        points[0] = home.Transform;
+        for (var i = 0; i < ring; i++)
+        {
+            var a = MathF.Tau * i / ring;
+            points[i + 1] = ModelKit.Child(home, "Point" + i, new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (h.radius * 0.5f)).Transform;
+        }
+        var spot = home.AddComponent<Units.Allies.AlliesPoint>();
+        spot.barrackId = h.barrack;
+        spot.points = points;
     }
 
     private static SceneObject Marker(SceneObject root, string kind, string id, LayoutPoint at, float yaw, string? model, Vector2? block)
