@@ -54,6 +54,8 @@ public class AlliesSpawnerController : Behaviour
 
     public void CreateSpawner(Barrack barrack)
     {
+        // One controller per scene: a barrack of another scene has its own.
+        if (!ReferenceEquals(barrack.SceneObject.Scene, SceneObject.Scene)) return;
         // A barrack announces itself once per purchase and once per start: one upgrade listener each.
         if (!_upgradeHandlers.ContainsKey(barrack))
         {
