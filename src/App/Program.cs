@@ -324,6 +324,7 @@ public static class Program
             // The first scene loads once the window and the sound device are up, so what it starts is heard.
             return DesktopHost.Run(loop, new DesktopOptions
             {
+                Title = "Nightkeep",
                 OnOpened = _ =>
                 {
                     if (script is not null) loop.InputSource = script.Over(loop.InputSource);

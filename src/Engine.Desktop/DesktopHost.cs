@@ -9,7 +9,7 @@ public sealed record DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Nightkeep";
+    public string Title { get; init; } = Application.Name;
     /// <summary>Render this many frames, save <see cref="ScreenshotPath"/> and exit (0: run until closed).</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }

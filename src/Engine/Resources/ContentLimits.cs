@@ -29,8 +29,8 @@ public sealed class MaxItemsAttribute(int count) : Attribute
 
 /// <summary>
 /// Checks every number and list of a freshly read content value against its marks, so a NaN, an
-/// infinity or an absurd size in a file is caught where it is read rather than where it makes the
-/// king or the ground vanish. Walks public fields and settable properties, into nested records,
+/// infinity or an absurd size in a file is caught where it is read rather than where it makes an
+/// object or the ground vanish. Walks public fields and settable properties, into nested records,
 /// structs, arrays and lists; references to other assets are not walked (they check themselves).
 /// </summary>
 internal static class ContentLimits
