@@ -24,12 +24,16 @@ public class CameraController : Behaviour
     public Transform? target;
     public float smoothTime = 0.25f;
     public OnEnableChecker? buildPanel;
+    /// <summary>Other panels that cover the king when shown (a building's pop-up); the camera stays aside while any is shown.</summary>
+    public OnEnableChecker[] morePanels = [];
     public Vector3 buildOffset = new(0f, 6f, -4f);
 
     private Vector3 _currentVelocity;
     private Vector3 _startPos;
     private bool _follow;
     [DoNotCopy] private OnEnableChecker? _subscribed;
+    [DoNotCopy] private readonly List<OnEnableChecker> _more = new();
+    [DoNotCopy] private int _shown;
 
     /// <summary>The camera's world position when it last slid aside.</summary>
     public Vector3 StartPos => _startPos;
@@ -42,16 +46,29 @@ public class CameraController : Behaviour
         if (buildPanel is not null)
         {
             _subscribed = buildPanel;
-            buildPanel.Enabled += MoveAway;
-            buildPanel.Disabled += ReturnCamera;
+            buildPanel.Enabled += PanelShown;
+            buildPanel.Disabled += PanelHidden;
+        }
+        foreach (var p in morePanels)
+        {
+            if (p is null) continue;
+            p.Enabled += PanelShown;
+            p.Disabled += PanelHidden;
+            _more.Add(p);
         }
     }
 
     protected override void OnDestroyed()
     {
+        foreach (var p in _more)
+        {
+            p.Enabled -= PanelShown;
+            p.Disabled -= PanelHidden;
+        }
+        _more.Clear();
         if (_subscribed is null) return;
-        _subscribed.Enabled -= MoveAway;
-        _subscribed.Disabled -= ReturnCamera;
+        _subscribed.Enabled -= PanelShown;
+        _subscribed.Disabled -= PanelHidden;
         _subscribed = null;
     }
 
@@ -67,6 +84,18 @@ public class CameraController : Behaviour
         if (target is null) return;
         Transform.Position = target.Position;
         _currentVelocity = Vector3.Zero;
+    }
+
+    // Two panels shown together slide the camera once, and it returns when the last one goes.
+    private void PanelShown()
+    {
+        if (_shown++ == 0) MoveAway();
+    }
+
+    private void PanelHidden()
+    {
+        if (_shown == 0) return;
+        if (--_shown == 0) ReturnCamera();
     }
 
     public void MoveAway()

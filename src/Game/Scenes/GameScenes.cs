@@ -97,7 +97,7 @@ public static class GameScenes
             [.. GameSounds.BattleMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.BattleMusic)]);
         var settings = SettingsPanel.Build(GameMixer.Get());
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
-        MenusHud.Build(hud);
+        var menus = MenusHud.Build(hud);
 
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();
@@ -115,7 +115,7 @@ public static class GameScenes
             (stage.enemies, stage.allies) = fight;
         }
         var king = BuildKing(layout, hud, walkSpeed);
-        var post = BuildCameraRig(king, hud);
+        var post = BuildCameraRig(king, hud, menus);
         BuildEnvironment(sun, post, manager);
     }
 
@@ -203,7 +203,7 @@ public static class GameScenes
         env.AddComponent<PortalLamps>().level = level;
     }
 
-    private static KeshPostProcessing BuildCameraRig(PlayerController king, GameHud hud)
+    private static KeshPostProcessing BuildCameraRig(PlayerController king, GameHud hud, MenusHud.Menus menus)
     {
         var rig = new SceneObject("CameraRig");
         rig.Transform.Position = king.Transform.Position;
@@ -222,6 +222,7 @@ public static class GameScenes
         controller.mainCamera = camObject.Transform;
         controller.target = king.Transform;
         controller.buildPanel = hud.BuildPanel;
+        controller.morePanels = [menus.BuildingPanelShown];
         controller.buildOffset = new Vector3(0f, -3f, 6f);
         return post;
     }

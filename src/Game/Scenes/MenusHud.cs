@@ -27,8 +27,9 @@ public static class MenusHud
     public static readonly Color PriceStrip = new(0.22f, 0.18f, 0.24f), BadgeBlue = new(0.25f, 0.5f, 0.85f), StickerGold = new(0.98f, 0.74f, 0.18f);
     public static readonly Color CloseRed = new(0.82f, 0.3f, 0.26f), FocusColor = new(1f, 0.84f, 0.2f);
 
+    /// <summary><paramref name="BuildingPanelShown"/> tells the camera when the building pop-up covers the king.</summary>
     public sealed record Menus(BottomMenu Menu, BuildPanel Build, BuildingUpgradePanel BuildingPanel, UnitCardsPanel Units, UnitUpgradePanel UnitPanel,
-        MenuKeyboard Keyboard, UICamera PreviewCamera);
+        MenuKeyboard Keyboard, UICamera PreviewCamera, OnEnableChecker BuildingPanelShown);
 
     public static Menus Build(GameHud hud)
     {
@@ -64,7 +65,8 @@ public static class MenusHud
         frame.RaycastTarget = false;
         frame.SceneObject.SetActive(false);
         keyboard.focusFrame = frame;
-        return new Menus(menu, build, buildingPanel, units, unitPanel, keyboard, preview);
+        var shown = buildingPanel.activity!.panel!.SceneObject.AddComponent<OnEnableChecker>();
+        return new Menus(menu, build, buildingPanel, units, unitPanel, keyboard, preview, shown);
     }
 
     /// <summary>An image whose position is its centre, measured from <paramref name="anchor"/> of the parent.</summary>
