@@ -327,3 +327,30 @@ public sealed class MenuTests
         => Assert.True(inner.XMin >= outer.XMin - 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f,
             $"{what} {inner} leaves {outer}");
 }
+
+public sealed class MenuCameraTests
+{
+    [Fact]
+    public void The_camera_slides_aside_once_for_the_build_panel_and_a_pop_up_shown_together_and_returns_after_both()
+    {
+        using var f = new Game.Tests.Scenes.GameSceneFixture();
+        var rig = f.Host.World.FindFirst<global::Player.CameraController>()!;
+        var lens = rig.mainCamera!;
+        var start = lens.LocalPosition;
+        var build = f.Host.World.FindFirst<BuildPanel>(includeInactive: true)!;
+        var popUp = BuildingUpgradePanel.Instance!;
+
+        build.activity!.Open();
+        f.Host.StepSeconds(0.2f);
+        popUp.OpenUpgrade(build.Cards[0].Building!);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(start + rig.buildOffset, lens.LocalPosition);
+
+        popUp.Close();
+        f.Host.StepSeconds(1f);
+        Assert.Equal(start + rig.buildOffset, lens.LocalPosition);
+        build.Close();
+        f.Host.StepSeconds(1f);
+        Assert.Equal(start, lens.LocalPosition);
+    }
+}
