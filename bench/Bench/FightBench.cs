@@ -68,7 +68,7 @@ public sealed class FightBench : IBenchmark
         }
 
         // Until the two crowds have met and the pools have grown to the fight's size.
-        for (var i = 0; i < (Environment.GetEnvironmentVariable("FIGHT_WARMUP") is { } w ? int.Parse(w) : 600); i++)
+        for (var i = 0; i < (Environment.GetEnvironmentVariable("FIGHT_WARMUP") is { } w ? int.Parse(w) : 900); i++)
         {
             host.Step();
             if (i % 30 == 0) Replace();
@@ -80,8 +80,10 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"fight: after the approach {withTarget} of {fighters.Count} have a target; night {NightController.IsNight}; container {UnitContainer.Instance?.EnemyTargetUnitsCollection.Count} targets, {UnitContainer.Instance?.EnemyUnitsCollection.Count} enemies");
 
         var probes = Probe.Install(host.World);
-        var frames = Environment.GetEnvironmentVariable("FIGHT_FRAMES") is { } f ? int.Parse(f) : 600;
+        var frames = Environment.GetEnvironmentVariable("FIGHT_FRAMES") is { } f ? int.Parse(f) : 1800;
         var times = new double[frames];
+        using var sampler = Environment.GetEnvironmentVariable("FIGHT_ALLOCS") == "1" ? new AllocationSampler() : null;
+        if (sampler is not null) sampler.On = true;
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
@@ -90,11 +92,17 @@ public sealed class FightBench : IBenchmark
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (i % 30 == 0) Replace();
+            if (i % 30 == 0 && Environment.GetEnvironmentVariable("FIGHT_NORESPAWN") != "1") Replace();
         }
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
+        if (sampler is not null)
+        {
+            sampler.On = false;
+            lock (sampler.ByType)
+                foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"fight: allocation samples {n} {type}");
+        }
         Console.WriteLine("fight: where a frame's time goes (mean ms): " + probes.Report(frames));
 
         var attacking = 0;
@@ -172,5 +180,26 @@ internal class Probe : EngineModule
         var parts = new List<string>();
         for (var i = 1; i < Points.Length; i++) parts.Add($"{Points[i].stage} {_shared.Sum[i] / frames:F2}");
         return string.Join("; ", parts);
+    }
+}
+
+/// <summary>Counts the runtime's allocation samples (one per ~100 KB) by type, to tell what a frame allocates.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, long> ByType = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (ByType) ByType[name] = ByType.GetValueOrDefault(name) + 1;
     }
 }

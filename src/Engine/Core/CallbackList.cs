@@ -7,8 +7,17 @@ namespace Engine;
 /// </summary>
 public sealed class CallbackList
 {
-    private readonly List<Action> _handlers = new();
-    private Action[] _snapshot = new Action[8];
+    private readonly List<Action> _handlers;
+    private Action[] _snapshot;
+
+    public CallbackList() : this(8) { }
+
+    /// <summary>Room for <paramref name="capacity"/> handlers before the list first grows.</summary>
+    public CallbackList(int capacity)
+    {
+        _handlers = new List<Action>(Math.Max(1, capacity));
+        _snapshot = new Action[Math.Max(1, capacity)];
+    }
 
     public int Count => _handlers.Count;
 

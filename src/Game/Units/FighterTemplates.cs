@@ -79,6 +79,9 @@ public static class FighterTemplates
         agent.m_Speed = stats.speed;
         agent.m_Acceleration = 20f;
         agent.m_AngularSpeed = 540f;
+        // A night's crowd stands still by the hundred while it fights: carving each one out of the
+        // hidden ground cost tens of milliseconds a frame, so fighters keep apart by separation alone.
+        agent.m_BlockAfterDuration = false;
 
         var unit = (Unit)template.AddComponent(kind);
         unit.speed = stats.speed;

@@ -54,6 +54,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     public static readonly int ShineId = ShaderIds.Get(Game.Scenes.GameAssets.HitShine);
 
     private static bool _refusedDamageLogged;
+    private const int PhaseSlots = 12;
+    private static int _phaseCounter;
 
     public IDamagable? TargetOpponent { get; protected set; }
     public float AttackTimer { get; set; }
@@ -91,7 +93,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     protected override void OnCreated()
     {
-        _onDead = new CallbackList();
+        // Room for a crowd of attackers and projectiles watching this unit, so a fight does not grow it.
+        _onDead = new CallbackList(24);
         _getTargetDisposable = new CompositeDisposable();
         _getTargetDisposable.AddTo(this);
         _myTargetDead = MyTargetDead;
@@ -168,7 +171,11 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         ResetHp();
         // A second start (a spawn during the night, then the night's own start) keeps one timer.
         _getTargetDisposable.Clear();
-        _getTargetDisposable.Add(GameTime.Every(TargetPeriod).Subscribe(this, static (_, u) => u.GetAndGoToTarget()));
+        // Hundreds of units start together at nightfall: their first choices are spread over one period
+        // (the first comes at most a period after the start), so no frame makes every choice at once.
+        var first = TargetPeriod * (1f - (_phaseCounter++ % PhaseSlots) / (float)PhaseSlots);
+        _getTargetDisposable.Add(Observable.Timer(TimeSpan.FromSeconds(first), TimeSpan.FromSeconds(TargetPeriod), GameTime.Scaled)
+            .Subscribe(this, static (_, u) => u.GetAndGoToTarget()));
     }
 
     public virtual void StopFight()

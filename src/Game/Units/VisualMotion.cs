@@ -49,6 +49,8 @@ internal sealed class VisualMotion
         _renderers = renderers;
         _flashId = flashId;
         _flashEase = ease;
+        // Each renderer's block is made here, with the unit, rather than at its first hit in a fight.
+        WriteFlash(0f);
     }
 
     /// <summary>Ends the model's turn and squash at their end poses (the flash is not a motion of the model).</summary>

@@ -104,10 +104,10 @@ public sealed class FightLoopTests : IDisposable
         Assert.Equal(100f, again.CurrentHealth);
         Assert.Contains(again, _f.Container.Allies);
         Assert.Single(_f.Container.Allies);
-        _f.Seconds(0.5f);
+        // The raider takes it on once its last swing is over.
+        Assert.True(_f.Host.StepUntil(() => ReferenceEquals(raider.TargetOpponent, again), 90));
         Assert.True(again.SceneObject.ActiveSelf);
         Assert.True(Vector3.Distance(new Vector3(5f, 0f, 5f), again.Transform.Position) < 1.5f, $"{again.Transform.Position}");
-        Assert.Same(again, raider.TargetOpponent);
     }
 
     [Fact]
