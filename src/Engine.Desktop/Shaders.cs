@@ -182,14 +182,14 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform float _Intensity;
-        uniform float _Smoothness;
-        uniform float _Contrast;
-        uniform float _Saturation;
-        uniform float _Brightness;
-        uniform float _Tint;
-        uniform float _Temp;
-        uniform vec4 _VignetteColor;
+        uniform float vignette;
+        uniform float vignetteSmoothness;
+        uniform float contrast;
+        uniform float saturation;
+        uniform float brightness;
+        uniform float tint;
+        uniform float temperature;
+        uniform vec4 vignetteColor;
         uniform vec2 screenSize;
         uniform float edgeSmoothing;
         out vec4 finalColor;
@@ -222,17 +222,17 @@ internal static class Shaders
         void main()
         {
             vec3 c = edgeSmoothing > 0.5 ? smoothEdges(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
-            c *= _Brightness;
-            c = (c - 0.5) * _Contrast + 0.5;
+            c *= brightness;
+            c = (c - 0.5) * contrast + 0.5;
             float l = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(l), c, _Saturation);
+            c = mix(vec3(l), c, saturation);
             // Temperature warms towards amber or cools towards blue; tint pushes green against magenta.
-            c += vec3(0.08, 0.0, -0.08) * _Temp + vec3(-0.03, 0.06, -0.03) * _Tint;
+            c += vec3(0.08, 0.0, -0.08) * temperature + vec3(-0.03, 0.06, -0.03) * tint;
             vec2 d = (fragTexCoord - 0.5) * vec2(screenSize.x / screenSize.y, 1.0);
             float r = length(d) / length(vec2(screenSize.x / screenSize.y, 1.0) * 0.5);
-            float edge = 1.0 - _Intensity * 0.55;
-            float v = smoothstep(edge, edge + max(_Smoothness, 0.001) * 2.5, r) * _Intensity;
-            c = mix(c, _VignetteColor.rgb, clamp(v, 0.0, 1.0) * _VignetteColor.a);
+            float edge = 1.0 - vignette * 0.55;
+            float v = smoothstep(edge, edge + max(vignetteSmoothness, 0.001) * 2.5, r) * vignette;
+            c = mix(c, vignetteColor.rgb, clamp(v, 0.0, 1.0) * vignetteColor.a);
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;

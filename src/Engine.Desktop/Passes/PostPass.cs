@@ -12,19 +12,18 @@ namespace Engine.Desktop.Passes;
 /// </summary>
 internal sealed class PostPass : IDisposable
 {
-    private static readonly (string Name, Vector4 Default)[] Parameters =
+    // The value is looked up under the parameter's current name (a game may rename it); the uniform keeps the shader's own.
+    private static readonly (ShaderParameter Value, string Uniform, Vector4 Default)[] Parameters =
     [
-        ("_Intensity", new Vector4(0.7f, 0, 0, 0)),
-        ("_Smoothness", new Vector4(0.2f, 0, 0, 0)),
-        ("_Contrast", new Vector4(1f, 0, 0, 0)),
-        ("_Saturation", new Vector4(1f, 0, 0, 0)),
-        ("_Brightness", new Vector4(1f, 0, 0, 0)),
-        ("_Tint", new Vector4(0f, 0, 0, 0)),
-        ("_Temp", new Vector4(0f, 0, 0, 0)),
-        ("_VignetteColor", new Vector4(0, 0, 0, 1)),
+        (ShaderParameters.Vignette, "vignette", new Vector4(0.7f, 0, 0, 0)),
+        (ShaderParameters.VignetteSmoothness, "vignetteSmoothness", new Vector4(0.2f, 0, 0, 0)),
+        (ShaderParameters.Contrast, "contrast", new Vector4(1f, 0, 0, 0)),
+        (ShaderParameters.Saturation, "saturation", new Vector4(1f, 0, 0, 0)),
+        (ShaderParameters.Brightness, "brightness", new Vector4(1f, 0, 0, 0)),
+        (ShaderParameters.Tint, "tint", new Vector4(0f, 0, 0, 0)),
+        (ShaderParameters.Temperature, "temperature", new Vector4(0f, 0, 0, 0)),
+        (ShaderParameters.VignetteColor, "vignetteColor", new Vector4(0, 0, 0, 1)),
     ];
-
-    private readonly int[] _ids = Parameters.Select(p => ShaderIds.Get(p.Name)).ToArray();
     private readonly GlProgram _post = GlProgram.Compile("post-processing", Shaders.ScreenVertex, Shaders.PostFragment);
 
     public bool Ok => _post.Ok;
@@ -47,12 +46,12 @@ internal sealed class PostPass : IDisposable
         var mat = cam?.PostProcessMaterial;
         for (var i = 0; i < Parameters.Length; i++)
         {
-            var id = _ids[i];
+            var id = Parameters[i].Value.Id;
             Vector4 v;
             if (mat is not null && mat.Properties.TryGet(id, out var mv)) v = mv;
             else if (!ShaderGlobals.TryGet(id, out v)) v = Parameters[i].Default;
-            if (i == Parameters.Length - 1) _post.Set(Parameters[i].Name, v);
-            else _post.Set(Parameters[i].Name, v.X);
+            if (i == Parameters.Length - 1) _post.Set(Parameters[i].Uniform, v);
+            else _post.Set(Parameters[i].Uniform, v.X);
         }
         // The scene's own size: edge smoothing steps by its texels, the vignette follows its shape.
         _post.Set("screenSize", new Vector2(scene.Width, scene.Height));

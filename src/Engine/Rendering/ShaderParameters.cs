@@ -19,4 +19,13 @@ public static class ShaderParameters
 
     /// <summary>Sky gradient: top and bottom colours, the up direction, and the blend exponent (x).</summary>
     public static readonly ShaderParameter SkyTop = new("skyTop"), SkyBottom = new("skyBottom"), SkyUp = new("skyUp"), SkyExponent = new("skyExponent");
+
+    /// <summary>
+    /// The colour pass (x of each, read from the camera's <see cref="Camera.PostProcessMaterial"/>, then the globals):
+    /// vignette strength and softness, contrast, saturation, brightness, green–magenta tint, warm–cool
+    /// temperature, and the vignette's colour (all four components).
+    /// </summary>
+    public static readonly ShaderParameter Vignette = new("vignette"), VignetteSmoothness = new("vignetteSmoothness"),
+        Contrast = new("contrast"), Saturation = new("saturation"), Brightness = new("brightness"), Tint = new("tint"),
+        Temperature = new("temperature"), VignetteColor = new("vignetteColor");
 }

@@ -19,6 +19,9 @@ public static class GameAssets
     public const string HitShineColor = "_ShnColor";
     public const string FogOffset = "FogOffset", FogAxis = "FogAxis", FogScale = "FogScale";
     public const string SkyTop = "TopColorSkybox", SkyBottom = "BottomColorSkybox", SkyUp = "UpSkybox", SkyExponent = "ExpSkybox";
+    /// <summary>The colour pass, as the game's post-processing component sets it.</summary>
+    public const string Vignette = "_Intensity", VignetteSmoothness = "_Smoothness", Contrast = "_Contrast", Saturation = "_Saturation",
+        Brightness = "_Brightness", Tint = "_Tint", Temperature = "_Temp", VignetteColor = "_VignetteColor";
 
     /// <param name="iconSize">Pixels per icon side; tests ask for small ones to start quickly.</param>
     public static void Register(int iconSize = 128)
@@ -43,5 +46,13 @@ public static class GameAssets
         ShaderParameters.SkyBottom.Name = SkyBottom;
         ShaderParameters.SkyUp.Name = SkyUp;
         ShaderParameters.SkyExponent.Name = SkyExponent;
+        ShaderParameters.Vignette.Name = Vignette;
+        ShaderParameters.VignetteSmoothness.Name = VignetteSmoothness;
+        ShaderParameters.Contrast.Name = Contrast;
+        ShaderParameters.Saturation.Name = Saturation;
+        ShaderParameters.Brightness.Name = Brightness;
+        ShaderParameters.Tint.Name = Tint;
+        ShaderParameters.Temperature.Name = Temperature;
+        ShaderParameters.VignetteColor.Name = VignetteColor;
     }
 }

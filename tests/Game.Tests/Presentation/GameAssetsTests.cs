@@ -44,17 +44,45 @@ public class GameAssetsTests
     }
 
     [Fact]
-    public void The_engines_widgets_and_shaders_use_the_games_names()
+    public void The_engines_widgets_are_drawn_with_the_games_sprites()
     {
         GameAssets.Register(32);
         foreach (var name in new[] { UiFactory.PanelSprite, UiFactory.TrackSprite, UiFactory.FillSprite, UiFactory.KnobSprite })
             Assert.Same(SpriteLibrary.Get(name), Assets.Load<Sprite>(name));
-        // A value set under the game's name is the one the renderer reads.
-        ShaderGlobals.SetColor(GameAssets.SkyTop, Color.Red);
-        Assert.True(ShaderGlobals.TryGet(ShaderParameters.SkyTop.Id, out var top));
-        Assert.Equal(Color.Red.ToVector4(), top);
-        Assert.Equal(ShaderIds.Get(GameAssets.HitShine), ShaderParameters.Flash.Id);
-        ShaderGlobals.Clear();
+    }
+
+    public static TheoryData<string, ShaderParameter> GameShaderNames => new()
+    {
+        { GameAssets.HitShine, ShaderParameters.Flash },
+        { GameAssets.HitShineColor, ShaderParameters.FlashColor },
+        { GameAssets.FogOffset, ShaderParameters.FogOffset },
+        { GameAssets.FogAxis, ShaderParameters.FogAxis },
+        { GameAssets.FogScale, ShaderParameters.FogScale },
+        { GameAssets.SkyTop, ShaderParameters.SkyTop },
+        { GameAssets.SkyBottom, ShaderParameters.SkyBottom },
+        { GameAssets.SkyUp, ShaderParameters.SkyUp },
+        { GameAssets.SkyExponent, ShaderParameters.SkyExponent },
+        { GameAssets.Vignette, ShaderParameters.Vignette },
+        { GameAssets.VignetteSmoothness, ShaderParameters.VignetteSmoothness },
+        { GameAssets.Contrast, ShaderParameters.Contrast },
+        { GameAssets.Saturation, ShaderParameters.Saturation },
+        { GameAssets.Brightness, ShaderParameters.Brightness },
+        { GameAssets.Tint, ShaderParameters.Tint },
+        { GameAssets.Temperature, ShaderParameters.Temperature },
+        { GameAssets.VignetteColor, ShaderParameters.VignetteColor },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameShaderNames))]
+    public void A_value_the_game_sets_under_its_own_name_is_the_one_the_renderer_reads(string gameName, ShaderParameter parameter)
+    {
+        using var host = new HeadlessHost();
+        GameAssets.Register(32);
+        ShaderGlobals.SetVector(gameName, new System.Numerics.Vector4(0.25f, 0.5f, 0.75f, 1f));
+
+        Assert.Equal(gameName, parameter.Name);
+        Assert.True(ShaderGlobals.TryGet(parameter.Id, out var read));
+        Assert.Equal(new System.Numerics.Vector4(0.25f, 0.5f, 0.75f, 1f), read);
     }
 
     [Fact]
