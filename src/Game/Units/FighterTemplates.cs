@@ -159,9 +159,11 @@ public static class FighterTemplates
         var kind = ProjectileKind(template.Name);
         var weapon = template.AddComponent<Weapon>();
         weapon.animCurveObject = ModelKit.FindDeep(template.Transform, ModelKit.Visual);
+        // A real arrow's size is a thread from the game camera: drawn larger so a volley reads.
+        if (kind == WeaponKind.Arrow && weapon.animCurveObject is { } shaft) shaft.LocalScale = new Vector3(1.8f);
         (weapon.flySpeed, var lift) = kind switch
         {
-            WeaponKind.Arrow => (24f, 1.6f),
+            WeaponKind.Arrow => (18f, 2f),
             WeaponKind.Energy => (16f, 0.8f),
             WeaponKind.FireBall => (14f, 1.2f),
             WeaponKind.Bomb => (12f, 2.5f),
@@ -175,7 +177,7 @@ public static class FighterTemplates
             var trail = v.SceneObject.AddComponent<TrailRenderer>();
             (trail.StartColor, trail.StartWidth, trail.Time) = kind switch
             {
-                WeaponKind.Arrow => (new Color(1f, 1f, 0.92f, 0.85f), 0.12f, 0.22f),
+                WeaponKind.Arrow => (new Color(1f, 0.97f, 0.8f, 0.95f), 0.16f, 0.3f),
                 WeaponKind.Energy => (new Color(0.5f, 0.9f, 1f, 0.8f), 0.22f, 0.25f),
                 _ => (new Color(1f, 0.55f, 0.15f, 0.8f), 0.3f, 0.25f),
             };
