@@ -258,4 +258,26 @@ public sealed class FightLoopTests : IDisposable
         }
         finally { UnitContainer.BattleWon -= Won; }
     }
+
+    [Fact]
+    public void Range_to_a_building_is_measured_to_the_walkable_point_nearest_its_centre()
+    {
+        var raider = _f.Spawn(_f.RaiderTemplate, 0f, 0f);
+        var building = new SceneObject("Hall");
+        building.Transform.Position = new Vector3(8f, 0f, 0f);
+        var hole = building.AddComponent<Engine.Navigation.NavObstacle>();
+        hole.Size = new Vector3(4f, 2f, 4f);
+        hole.Carving = true;
+        hole.CarveOnlyStationary = false;
+        _f.Host.Step(2);
+        Assert.True(hole.IsCarving);
+        var stand = _f.Spawn(_f.FootmanTemplate, 8f, 0f);
+        stand.Transform.Position = new Vector3(8f, 0f, 0f);
+
+        var centre = raider.GetHitPos(stand, sampleIt: false);
+        var reachable = raider.GetHitPos(stand, sampleIt: true);
+        Assert.Equal(new Vector3(8f, 0f, 0f), centre);
+        // The nearest walkable point lies on the rim of the building's hole, about two units out.
+        Assert.InRange(Vector3.Distance(centre, reachable), 1.5f, 3f);
+    }
 }
