@@ -38,6 +38,10 @@ host.World.FindFirst<UiBattleController>()!.OnPressed();
 for (var frame = 0; ; frame++)
 {
     host.Step();
+    // The king cannot fight here, so the wave falls to blows dealt through the enemies' own damage.
+    if (Units.UnitContainer.Instance is { } registry)
+        for (var i = registry.EnemyUnitsCollection.Count - 1; i >= 0; i--)
+            if (i < registry.EnemyUnitsCollection.Count && registry.EnemyUnitsCollection[i] is Units.IDamagable enemy) enemy.TakeDamage(1e6f);
     // A night that never ends must not leave the parent waiting for ever.
     if (!opened && frame > 3000)
     {

@@ -8,7 +8,7 @@ namespace Game.Prefabs;
 public static class Effects
 {
     public const string BuildingUpgrade = "BuildingUpgradeFX", BuildingDestroy = "BuildingDestroyFX";
-    public const string Hit = "HitFX", SpawnPoof = "SpawnPoofFX";
+    public const string Hit = "HitFX", SpawnPoof = "SpawnPoofFX", Bomb = "BombFX";
 
     /// <summary>Golden sparks bursting up out of a building that has just been built or changed its look.</summary>
     public static ParticleEffect BuildingUpgradeFX()
@@ -60,6 +60,27 @@ public static class Effects
         fx.Gravity = 0.6f;
         fx.StartColor = new Color(1f, 0.93f, 0.6f);
         fx.EndColor = new Color(1f, 0.45f, 0.15f, 0f);
+        return fx;
+    }
+
+    /// <summary>
+    /// The burst of a bomb or a thrown stone as a part of <paramref name="parent"/> (a unit template):
+    /// a flash of fire and a ring of dust, played where the blow lands.
+    /// </summary>
+    public static ParticleEffect AddBombFX(SceneObject parent)
+    {
+        var fx = Burst(SceneObject.CreateChild(parent, Bomb), new Vector3(0, 0.3f, 0), 40);
+        fx.Duration = 0.15f;
+        fx.Lifetime = 0.7f;
+        fx.LifetimeVariation = 0.35f;
+        fx.StartSpeed = 5f;
+        fx.StartSize = 0.6f;
+        fx.SpreadAngle = 85f;
+        fx.ShapeRadius = 0.5f;
+        fx.Gravity = 0.4f;
+        fx.StartColor = new Color(1f, 0.72f, 0.25f);
+        fx.EndColor = new Color(0.35f, 0.3f, 0.28f, 0f);
+        fx.SizeOverLife = AnimationCurve.Linear(0f, 0.7f, 1f, 1.5f);
         return fx;
     }
 

@@ -95,6 +95,7 @@ public static class GameScenes
         BackMusicController.Build(GameMixer.Group(GameMixer.Music),
             [.. GameSounds.DayMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.CalmMusic)],
             [.. GameSounds.BattleMusic.Select(GameSounds.Get), Assets.Load<AudioClip>(Synth.BattleMusic)]);
+        Units.Enemies.EnemyVoices.Build(GameMixer.Group(GameMixer.Effects));
         var settings = SettingsPanel.Build(GameMixer.Get());
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
         var menus = MenusHud.Build(hud);

@@ -27,6 +27,10 @@ public sealed class UnitStats
     public float minRadius = 0.5f, maxRadius = 3f;
     /// <summary>Allies: sprite names of the unit card's picture, background and type badge.</summary>
     public string icon = "", cardBack = "", typeIcon = "";
+    /// <summary>Enemies: a wave holding one is a boss night.</summary>
+    public bool boss;
+    /// <summary>Enemies: share of the attack range within which the king is attacked whatever else (0.2 to 1).</summary>
+    public float smallRangePercent = 1f;
 }
 
 /// <summary>
@@ -112,8 +116,7 @@ public static class FighterTemplates
                 EquipAlly(ally, stats, template.GetComponent<ModelVariants>());
                 break;
             case Enemy enemy:
-                enemy.startHp = stats.hp;
-                enemy.startDamage = stats.damage;
+                EnemyTemplates.Equip(enemy, template, stats);
                 break;
         }
     }

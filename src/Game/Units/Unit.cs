@@ -323,9 +323,11 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     protected void ShootAt(WeaponKind kind, IDamagable target)
     {
         _projectileArrived ??= hit => hit?.TakeDamage(Damage);
-        var from = weaponsParent is { } w ? w.Position : HitPos;
-        WeaponPool.Shoot(kind, from, target, _projectileArrived);
+        WeaponPool.Shoot(kind, LaunchPoint, target, _projectileArrived);
     }
+
+    /// <summary>Where its projectiles leave from: the launch point of its model, else its hit point.</summary>
+    protected Vector3 LaunchPoint => weaponsParent is { } w ? w.Position : HitPos;
 
     public virtual void TakeDamage(float count)
     {

@@ -19,28 +19,3 @@ namespace Units
         };
     }
 }
-
-namespace Units.Enemies
-{
-    public class GruntEnemy : Enemy;
-    public class HeavyAxe : Enemy;
-    public class PoorEnemy : Enemy;
-    public class Spearman : Enemy;
-    public class UngaBunga : Enemy;
-    public class BossOrc : Enemy;
-    public class AxeThrower : Enemy;
-    public class RushEnemy : Enemy;
-    public class RusherEnemy : Enemy;
-    public class Golem : Enemy;
-    public class CatapultEnemy : Enemy;
-
-    public class DarkBat : Enemy
-    {
-        public override bool Flies => true;
-    }
-
-    public class Dragon : Enemy
-    {
-        public override bool Flies => true;
-    }
-}

@@ -8,6 +8,7 @@ using Night;
 using Progress;
 using Tutorial;
 using Units;
+using Units.Enemies.EnemySpawn;
 using WinLose;
 
 namespace Game.Tests.Night;
@@ -71,6 +72,8 @@ public sealed class NightCycleTests : IDisposable
     [Fact]
     public void The_battle_button_starts_a_night_that_the_empty_wave_wins_and_the_next_day_comes_with_the_night_number_raised()
     {
+        // Nobody comes through the portal: the night is won as soon as it has closed again.
+        One<EnemySpawner>().Settings = EnemySpawnSetting.Of(new SpawnSettings());
         _f.Host.Step(5);
         var banner = One<NightUI>();
         Assert.Equal(NightUI.OffLeft, banner.Transform.LocalPosition.X);
