@@ -62,6 +62,8 @@ public sealed class FightFixture : IDisposable
             ground.AddComponent<CustomNavMeshSurface>();
             global::Game.Scenes.GameScenes.BuildFightServices();
         });
+        // Unloading the field destroys its units and spawners, so none of them is left listening to the class-wide night events.
+        Host.WithScene(1, "Empty", _ => { });
         Host.LoadScene(0);
         Container = UnitContainer.Instance!;
         Host.Step();
@@ -70,6 +72,7 @@ public sealed class FightFixture : IDisposable
     public void Dispose()
     {
         global::Night.NightController.IsNight = false;
+        Host.LoadScene(1);
         Assets.ClearRegistered();
         Host.Dispose();
     }
