@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Pools;
@@ -74,15 +75,17 @@ public class DarkBat : Enemy
     }
 }
 
-/// <summary>Flies to the nearest building wherever it is and drops bombs on it; each bomb bursts where its target stands.</summary>
-public class Dragon : Enemy
+/// <summary>
+/// An enemy whose throw bursts where it lands (a bomb, a stone): it hunts only buildings, the nearest
+/// wherever it is, and its burst plays at the building it hit (or where the building stood, when it
+/// fell while the throw was in the air).
+/// </summary>
+public abstract class BomberEnemy : Enemy
 {
     public ParticleEffect? bombFx;
 
-    public override bool Flies => true;
-
-    [DoNotCopy] private Action<IDamagable?>? _bombLanded;
-    [DoNotCopy] private IDamagable? _bombTarget;
+    [DoNotCopy] private Action<IDamagable?>? _landed;
+    [DoNotCopy] private IDamagable? _aimedAt;
 
     protected override bool GetTarget(out IDamagable? target) => NearestBuilding(out target);
 
@@ -98,69 +101,62 @@ public class Dragon : Enemy
         DestroyDetached(bombFx);
     }
 
+    /// <summary>Where the burst plays on the building it hit.</summary>
+    protected abstract Vector3 BurstPoint(IDamagable target);
+
+    /// <summary>Sends the throw; <paramref name="landed"/> runs on arrival with the target, or null when it died on the way.</summary>
+    protected abstract void Launch(IDamagable target, Action<IDamagable?> landed);
+
     protected override void Attack(IDamagable target)
     {
         EnemyVoices.Play(attackSound);
-        _bombTarget = target;
-        _bombLanded ??= hit =>
+        _aimedAt = target;
+        _landed ??= hit =>
         {
-            var at = hit ?? _bombTarget;
-            if (bombFx is not null && at is not null)
+            if (bombFx is not null && (hit ?? _aimedAt) is { } at)
             {
-                bombFx.Transform.Position = at.Transform.Position;
+                bombFx.Transform.Position = BurstPoint(at);
                 bombFx.Play();
             }
             hit?.TakeDamage(Damage);
         };
-        WeaponPool.ShootBomb(LaunchPoint, target, _bombLanded);
+        Launch(target, _landed);
     }
 }
 
+/// <summary>Flies to the nearest building wherever it is and drops bombs on it; each bomb bursts where its target stands.</summary>
+public class Dragon : BomberEnemy
+{
+    public override bool Flies => true;
+
+    protected override Vector3 BurstPoint(IDamagable target) => target.Transform.Position;
+
+    protected override void Launch(IDamagable target, Action<IDamagable?> landed) => WeaponPool.ShootBomb(LaunchPoint, target, landed);
+}
+
 /// <summary>
-/// A siege engine that hunts only buildings, the nearest wherever it is. It throws its own stone,
-/// not one from the pools; a throw made while the last stone is still in the air takes that stone back.
+/// A siege engine that hunts only buildings. It throws its own stone, not one from the pools; a throw
+/// made while the last stone is still in the air takes that stone back.
 /// </summary>
-public class CatapultEnemy : Enemy
+public class CatapultEnemy : BomberEnemy
 {
     /// <summary>Its own stone, thrown again and again; not from the pools.</summary>
     public Weapon? catapultProjectile;
-    public ParticleEffect? bombFx;
-
-    [DoNotCopy] private Action<IDamagable?>? _stoneLanded;
-    [DoNotCopy] private IDamagable? _stoneTarget;
-
-    protected override bool GetTarget(out IDamagable? target) => NearestBuilding(out target);
 
     protected override void OnCreated()
     {
         base.OnCreated();
         Detach(catapultProjectile);
         catapultProjectile?.SceneObject.SetActive(false);
-        Detach(bombFx);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
         DestroyDetached(catapultProjectile);
-        DestroyDetached(bombFx);
     }
 
-    protected override void Attack(IDamagable target)
-    {
-        EnemyVoices.Play(attackSound);
-        if (catapultProjectile is null) return;
-        _stoneTarget = target;
-        _stoneLanded ??= hit =>
-        {
-            var at = hit ?? _stoneTarget;
-            if (bombFx is not null && at is not null)
-            {
-                bombFx.Transform.Position = at.HitPos;
-                bombFx.Play();
-            }
-            hit?.TakeDamage(Damage);
-        };
-        catapultProjectile.SetNewPos(LaunchPoint, target, _stoneLanded);
-    }
+    protected override Vector3 BurstPoint(IDamagable target) => target.HitPos;
+
+    protected override void Launch(IDamagable target, Action<IDamagable?> landed) => catapultProjectile?.SetNewPos(LaunchPoint, target, landed);
 }
