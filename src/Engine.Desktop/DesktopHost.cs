@@ -123,7 +123,7 @@ public static class DesktopHost
     /// and written by us: the native writer does not check that its bytes reached the disk, so on a
     /// full disk it would say yes and leave an empty file.
     /// </summary>
-    private static unsafe bool SaveScreenshot(SceneRenderer renderer, string path, Scene shown)
+    public static unsafe bool SaveScreenshot(SceneRenderer renderer, string path, Scene? shown = null)
     {
         var full = Path.GetFullPath(path);
         if (renderer.FinalTarget.Id == 0)
@@ -160,7 +160,7 @@ public static class DesktopHost
                 file.Write(png);
                 file.Flush(flushToDisk: true);
             }
-            Console.Error.WriteLine($"Saved {full} (scene {shown.Name} #{shown.BuildIndex})");
+            Console.Error.WriteLine(shown is null ? $"Saved {full}" : $"Saved {full} (scene {shown.Name} #{shown.BuildIndex})");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -18,6 +18,15 @@ public sealed class RenderQuality
         set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
+    private int _shadowMap = 1024;
+
+    /// <summary>Width and height of the shadow map in texels (a power of two from 256 to 4096).</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMap;
+        set => _shadowMap = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, value)), 256u, 4096u);
+    }
+
     /// <summary>Smooths stair-steps along edges in the colour pass.</summary>
     public bool EdgeSmoothing { get; set; } = true;
 }

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private LitPass _lit = null!;
     private SkyPass _sky = null!;
     private EffectsPass _effects = null!;
+    private BlobShadowPass _blobs = null!;
     private PostPass _post = null!;
     private readonly WorldBarPass _bars = new();
     private readonly OffscreenTargets _offscreen = new();
@@ -32,11 +33,17 @@ public sealed class SceneRenderer : EngineModule, IDisposable
 
     public RenderQuality Quality { get; } = new();
 
+    /// <summary>Times each pass when enabled (benchmarks).</summary>
+    public PassClock Clock { get; } = new();
+
     /// <summary>Repeated meshes go in one instanced draw; off draws each object on its own (for comparison).</summary>
     public bool Instancing { get => _drawer.Instancing; set => _drawer.Instancing = value; }
 
     public bool ShadowsAvailable => _shadow.Ok;
     public bool PostProcessingAvailable => _post.Ok;
+
+    /// <summary>Shadow maps drawn so far; frames whose casters and view did not change reuse the last one.</summary>
+    public long ShadowRedraws => _shadow.Redraws;
 
     /// <summary>Draw calls of the last frame's mesh passes (shadow and main).</summary>
     public int DrawCalls => _drawer.DrawCalls;
@@ -51,10 +58,11 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _shadow = new ShadowPass();
+        _shadow = new ShadowPass(Quality.ShadowMapSize);
         _lit = new LitPass(_shadow.Instanced, _shadow.Single);
         _sky = new SkyPass();
         _effects = new EffectsPass();
+        _blobs = new BlobShadowPass();
         _post = new PostPass();
     }
 
@@ -99,14 +107,16 @@ public sealed class SceneRenderer : EngineModule, IDisposable
             foreach (var c in registry.Cameras)
                 if (c.TargetTexture is null) { cam = c; break; }
 
+        Clock.Start();
         DrawOffscreenCameras(registry);
+        Clock.Lap(RenderPass.Offscreen);
 
         Raylib.BeginTextureMode(_sceneTarget);
         Raylib.ClearBackground(RenderMath.ToRl(cam?.BackgroundColor ?? RenderSettings.SkyBottom));
         if (cam is not null)
         {
             var sun = registry.Sun;
-            var shadows = _shadow.Ok && sun is not null && sun.CastShadows && RenderSettings.ShadowDistance > 0f;
+            var shadows = _shadow.Ok && sun is not null && sun.CastShadows && RenderSettings.ShadowDistance > 0f && _shadow.Resize(Quality.ShadowMapSize);
             DrawView(registry, cam, _sceneTarget, sceneW, sceneH, shadows);
         }
         Raylib.EndTextureMode();
@@ -123,9 +133,11 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         _post.Draw(_sceneTarget.Texture, cam, width, height, Quality.EdgeSmoothing);
+        Clock.Lap(RenderPass.Post);
         _bars.Draw(registry, cam, width, height);
         try { UiPainter.Paint(World, width, height); }
         catch (Exception e) { Log.Exception(e); }
+        Clock.Lap(RenderPass.Ui);
         if (!capture) return;
         Raylib.EndTextureMode();
         Rlgl.DisableColorBlend();
@@ -167,17 +179,22 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         var proj = RenderMath.Perspective(cam.FieldOfView, width / (float)height, cam.NearClip, cam.FarClip);
         var sun = registry.Sun;
         shadows &= sun is not null;
-        if (shadows) _shadow.Box.Fit(cam, sun!);
+        if (shadows) _shadow.Box.Fit(cam, sun!, width / (float)height, _shadow.Size);
         _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null);
         if (shadows)
         {
             Raylib.EndTextureMode();
             _shadow.Draw(_list, _drawer);
             Raylib.BeginTextureMode(target);
+            Clock.Lap(RenderPass.Shadows);
         }
         _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null);
+        _blobs.Draw(registry, cam, sun, view, proj);
+        Clock.Lap(RenderPass.Lit);
         _sky.Draw(cam, view * proj, width, height);
+        Clock.Lap(RenderPass.Sky);
         _effects.Draw(registry, cam, view, proj);
+        Clock.Lap(RenderPass.Effects);
     }
 
     public void Dispose()
@@ -192,6 +209,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _lit.Dispose();
         _sky.Dispose();
         _effects.Dispose();
+        _blobs.Dispose();
         _post.Dispose();
     }
 }

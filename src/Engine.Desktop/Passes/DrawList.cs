@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using EMaterial = Engine.Rendering.Material;
 using EMesh = Engine.Rendering.Mesh;
@@ -45,10 +46,14 @@ internal sealed class DrawList
     /// <summary>This view's batches, opaque first, then transparent.</summary>
     public List<DrawBatch> Batches => _frame;
 
+    /// <summary>A digest of every shadow caster's mesh and placement: equal digests mean an unchanged shadow map.</summary>
+    public ulong CasterSignature { get; private set; }
+
     public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow)
     {
         foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.Listed = false; }
         _frame.Clear();
+        var signature = 14695981039346656037UL;
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
         var renderers = registry.Renderers;
@@ -85,9 +90,28 @@ internal sealed class DrawList
             m.M41 = r.TryGetValue(0, ShaderParameters.Flash.Id, out var shine) ? shine.X : 0f;
             m.M42 = r.ReceiveShadows ? 0f : 1f;
             if (visible) batch.AddVisible(m);
-            if (casts) batch.AddCaster(m);
+            if (casts)
+            {
+                batch.AddCaster(m);
+                signature = Mix(signature, (ulong)RuntimeHelpers.GetHashCode(mesh) << 32 | (uint)mesh.Version);
+                signature = Mix(signature, m);
+            }
         }
+        CasterSignature = signature;
         // Transparent batches last, so they blend over what is already drawn.
         _frame.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
     }
+
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
+
+    private static ulong Mix(ulong h, in Matrix4x4 m)
+    {
+        // The rotation, scale and position entries; the fourth row holds per-object values that do not change depth.
+        h = Mix(h, Bits(m.M11, m.M12)); h = Mix(h, Bits(m.M13, m.M14));
+        h = Mix(h, Bits(m.M21, m.M22)); h = Mix(h, Bits(m.M23, m.M24));
+        h = Mix(h, Bits(m.M31, m.M32)); h = Mix(h, Bits(m.M33, m.M34));
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => (ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
 }

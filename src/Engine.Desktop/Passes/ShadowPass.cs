@@ -5,12 +5,30 @@ using RMaterial = Raylib_cs.Material;
 
 namespace Engine.Desktop.Passes;
 
-/// <summary>The sun's orthographic view that the shadow map covers this frame.</summary>
+/// <summary>
+/// The sun's orthographic view that the shadow map covers: fitted around the ground the camera sees
+/// out to the shadow distance, with a margin, and kept while the view stays inside it, so a map
+/// of unchanged casters can be reused from frame to frame.
+/// </summary>
 internal sealed class ShadowBox
 {
+    // How far the light's eye sits behind the box centre, and the depth it covers: tall casters fit,
+    // and the shader's depth bias stays about half a unit.
+    private const float EyeBack = 80f, Depth = 140f;
+    // Receivers up to this height (units, walls) count as seen ground.
+    private const float ReceiverHeight = 3f;
+    private const float Margin = 0.15f;
+
+    private Vector3 _dir;
+    private Matrix4x4 _rotation = Matrix4x4.Identity;
+    private Vector2 _centre;
+    private float _ground;
+
     public Matrix4x4 View = Matrix4x4.Identity;
     public Matrix4x4 Projection = Matrix4x4.Identity;
     public float HalfSize;
+    /// <summary>Counts the times the box moved; a map drawn for another version is stale.</summary>
+    public int Version;
 
     public Matrix4x4 ViewProjection => View * Projection;
 
@@ -21,67 +39,128 @@ internal sealed class ShadowBox
         return MathF.Abs(l.X) <= HalfSize + radius && MathF.Abs(l.Y) <= HalfSize + radius;
     }
 
-    public void Fit(Camera cam, Light sun)
+    /// <param name="groundY">Height of the ground the view looks at (where its rays stop).</param>
+    public void Fit(Camera cam, Light sun, float aspect, int mapSize, float groundY = 0f)
     {
         var dist = RenderSettings.ShadowDistance;
         var dir = Mathx.SafeNormalize(sun.Transform.Forward);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
-        // Centre the shadowed area on what the camera sees nearby rather than on the camera itself.
-        var centre = cam.Transform.Position + cam.Transform.Forward * (dist * 0.5f);
-        HalfSize = dist * 0.6f;
         var up = MathF.Abs(Vector3.Dot(dir, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var depth = HalfSize * 2f + 100f;
-        View = Matrix4x4.CreateLookAt(centre - dir * (depth * 0.5f), centre, up);
-        Projection = RenderMath.Ortho(-HalfSize, HalfSize, -HalfSize, HalfSize, 0.1f, depth);
+        var turned = Vector3.DistanceSquared(dir, _dir) > 1e-8f;
+        if (turned)
+        {
+            _dir = dir;
+            _rotation = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
+        }
+
+        // The seen ground: the view's corner rays down to the ground and to receiver height, no farther than the shadow distance.
+        var t = cam.Transform;
+        var pos = t.Position;
+        var tanV = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        var tanH = tanV * aspect;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var sx = (corner & 1) == 0 ? -1f : 1f;
+            var sy = (corner & 2) == 0 ? -1f : 1f;
+            var ray = Vector3.Normalize(t.Forward + t.Right * (sx * tanH) + t.Up * (sy * tanV));
+            for (var level = 0; level < 2; level++)
+            {
+                var y = groundY + level * ReceiverHeight;
+                var along = dist;
+                if (ray.Y < -1e-4f && pos.Y > y) along = MathF.Min(along, (y - pos.Y) / ray.Y);
+                else if (pos.Y <= y) along = MathF.Min(along, cam.NearClip);
+                var l = Vector3.Transform(pos + ray * along, _rotation);
+                min = Vector2.Min(min, new Vector2(l.X, l.Y));
+                max = Vector2.Max(max, new Vector2(l.X, l.Y));
+            }
+        }
+        var need = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f;
+        var keep = !turned && Version > 0 &&
+                   min.X >= _centre.X - HalfSize && max.X <= _centre.X + HalfSize &&
+                   min.Y >= _centre.Y - HalfSize && max.Y <= _centre.Y + HalfSize &&
+                   need > HalfSize * 0.6f;
+        if (keep) return;
+
+        HalfSize = MathF.Max(need * (1f + Margin * 2f), 1f);
+        // Whole texels, so a re-fitted map does not shimmer along shadow edges.
+        var texel = HalfSize * 2f / mapSize;
+        var mid = (min + max) * 0.5f;
+        _centre = new Vector2(MathF.Round(mid.X / texel) * texel, MathF.Round(mid.Y / texel) * texel);
+        _ground = groundY;
+        Matrix4x4.Invert(_rotation, out var toWorld);
+        // Any point on the centre's line of light will do: take the one at ground height.
+        var onLine = Vector3.Transform(new Vector3(_centre, 0f), toWorld);
+        var centre = dir.Y < -1e-4f ? onLine + dir * ((_ground - onLine.Y) / dir.Y) : onLine;
+        View = Matrix4x4.CreateLookAt(centre - dir * EyeBack, centre, up);
+        Projection = RenderMath.Ortho(-HalfSize, HalfSize, -HalfSize, HalfSize, 0.1f, Depth);
+        Version++;
     }
 }
 
-/// <summary>Depth from the sun into a depth texture on its own framebuffer, which the lit pass samples.</summary>
+/// <summary>
+/// Depth from the sun into a depth texture on its own framebuffer, which the lit pass samples. The map
+/// is drawn again only when the box moved or the casters in it changed.
+/// </summary>
 internal sealed class ShadowPass : IDisposable
 {
-    public const int MapSize = 2048;
-
     private readonly GlProgram _instanced, _single;
     private RMaterial _material;
     private uint _fbo;
+    private int _drawnVersion = -1;
+    private ulong _drawnCasters;
 
     public uint DepthTexture { get; private set; }
-    public int Size => MapSize;
+    public int Size { get; private set; }
     /// <summary>False when the driver cannot compile the depth programs or render into a depth texture.</summary>
-    public bool Ok { get; }
+    public bool Ok { get; private set; }
     public ShadowBox Box { get; } = new();
+    /// <summary>Maps drawn since the renderer started (the rest of the frames reused one).</summary>
+    public long Redraws { get; private set; }
 
     public GlProgram Instanced => _instanced;
     public GlProgram Single => _single;
 
-    public ShadowPass()
+    public ShadowPass(int size)
     {
         _instanced = GlProgram.Compile("shadow depth (instanced)", Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         _single = GlProgram.Compile("shadow depth", Shaders.DepthVertexSingle, Shaders.DepthFragment);
         _instanced.BindAttribute(ShaderLocationIndex.MatrixModel, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
-        Ok = _instanced.Ok && _single.Ok && CreateMap();
+        _fbo = Rlgl.LoadFramebuffer();
+        if (_fbo == 0) Log.Warning("No framebuffer for shadows on this GL driver; shadows are off.");
+        Ok = _instanced.Ok && _single.Ok && _fbo != 0 && Resize(size);
     }
 
-    private bool CreateMap()
+    /// <summary>Makes the depth texture <paramref name="size"/>² (when it is not already); false when the driver cannot.</summary>
+    public bool Resize(int size)
     {
-        _fbo = Rlgl.LoadFramebuffer();
-        if (_fbo == 0) { Log.Warning("No framebuffer for shadows on this GL driver; shadows are off."); return false; }
-        DepthTexture = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
+        if (size == Size && DepthTexture != 0) return true;
+        if (DepthTexture != 0) Rlgl.UnloadTexture(DepthTexture);
+        Size = size;
+        _drawnVersion = -1;
+        DepthTexture = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_fbo, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (DepthTexture == 0 || !Rlgl.FramebufferComplete(_fbo))
         {
             Log.Warning("The GL driver cannot render a shadow depth texture; shadows are off.");
+            Ok = false;
             return false;
         }
         return true;
     }
 
+    /// <summary>Draws the casters into the map unless the map already shows them from the same box.</summary>
     public void Draw(DrawList list, MeshDrawer drawer)
     {
+        if (_drawnVersion == Box.Version && _drawnCasters == list.CasterSignature) return;
+        _drawnVersion = Box.Version;
+        _drawnCasters = list.CasterSignature;
+        Redraws++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_fbo);
-        Rlgl.Viewport(0, 0, MapSize, MapSize);
+        Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Box.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Box.View));

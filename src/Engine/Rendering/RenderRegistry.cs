@@ -14,6 +14,8 @@ public sealed class RenderRegistry : EngineModule
     private readonly List<TrailRenderer> _trails = new();
     // Bars come and go with every hit and every pooled unit.
     private readonly KeptIndexList<WorldBar> _bars = new();
+    // Blobs come and go with every pooled unit.
+    private readonly KeptIndexList<BlobShadow> _blobs = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
@@ -21,6 +23,7 @@ public sealed class RenderRegistry : EngineModule
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<TrailRenderer> Trails => _trails;
     public IReadOnlyList<WorldBar> Bars => _bars;
+    public IReadOnlyList<BlobShadow> BlobShadows => _blobs;
 
     private readonly List<Camera> _offscreen = new();
 
@@ -74,6 +77,8 @@ public sealed class RenderRegistry : EngineModule
     internal void Remove(ParticleEffect p) => _particles.Remove(p);
     internal void Add(TrailRenderer t) => AddOnce(_trails, t);
     internal void Remove(TrailRenderer t) => _trails.Remove(t);
+    internal void Add(BlobShadow b) => _blobs.Add(b);
+    internal void Remove(BlobShadow b) => _blobs.Remove(b);
 
     private static void AddOnce<T>(List<T> list, T item) where T : class
     {
@@ -90,6 +95,7 @@ public sealed class RenderRegistry : EngineModule
             case Camera c: _cameras.Remove(c); break;
             case ParticleEffect p: _particles.Remove(p); break;
             case TrailRenderer t: _trails.Remove(t); break;
+            case BlobShadow b: _blobs.Remove(b); break;
         }
     }
 

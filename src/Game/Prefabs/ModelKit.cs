@@ -77,6 +77,29 @@ public static class ModelKit
         return null;
     }
 
+    /// <summary>
+    /// Gives a unit a blob shadow sized to its footprint instead of casting its meshes into the shadow
+    /// map: crowds of units would otherwise redraw every mesh from the sun each frame.
+    /// </summary>
+    public static void BlobShadow(SceneObject root)
+    {
+        var half = 0f;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            r.CastShadows = false;
+            if (!r.SceneObject.ActiveSelf || r.Mesh is not { } mesh) continue;
+            var m = r.Transform.LocalToWorldMatrix;
+            foreach (var v in mesh.Vertices)
+            {
+                var p = Vector3.Transform(v, m);
+                half = MathF.Max(half, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+            }
+        }
+        var blob = root.AddComponent<BlobShadow>();
+        // Arms and weapons stick out past the body: the patch covers the trunk and the feet.
+        blob.Radius = Math.Clamp(half * 0.7f, 0.3f, 3f);
+    }
+
     /// <summary>The hit, bar and visual anchors of a unit-sized model.</summary>
     public static void Anchors(SceneObject root, float height)
     {

@@ -51,7 +51,12 @@ public static class PrefabLibrary
     private static List<PrefabInfo> Build()
     {
         var list = new List<PrefabInfo>();
-        void Add(string group, SceneObject t, string[] anchors) => list.Add(new PrefabInfo(t.Name, group, t, anchors));
+        void Add(string group, SceneObject t, string[] anchors)
+        {
+            // The king alone keeps his cast shadow: the one figure the player watches all the time.
+            if (group is Allies or Enemies) ModelKit.BlobShadow(t);
+            list.Add(new PrefabInfo(t.Name, group, t, anchors));
+        }
 
         Add(King, Cast.King(), UnitAnchors);
 

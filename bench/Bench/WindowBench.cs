@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Desktop;
+using Engine.Rendering;
+using Engine.Resources;
+using Game.Prefabs;
+using Game.Scenes;
+
+namespace Bench;
+
+/// <summary>
+/// The real window at 1280 × 720: the level-0 game scene by day, then a crowd of 1,000 enemies and
+/// 200 allies walking in place, spread over the map and crowded in front of the camera. Each scene's
+/// configurations take turns every few dozen frames, so a shared machine's drift hits them alike.
+/// Then the same again in a child process with eight llvmpipe threads.
+/// </summary>
+public sealed class WindowBench : IBenchmark
+{
+    public string Name => "window";
+    public string Description => "level-0 and the 1,200-unit crowd in the real window: median and p95 frame time, each pass's share, default and 8 llvmpipe threads (needs xvfb-run)";
+
+    private const int Block = 24;      // frames per turn of one configuration
+    private const int Settle = 3;      // frames after a switch left out (targets re-made, caches warmed)
+
+    private sealed record Config(string Name, Action<SceneRenderer> Apply, bool Timed = false);
+
+    private sealed record Stage(string Name, Action<World> Enter);
+
+    public void Run()
+    {
+        if (!DesktopHost.HasDisplay())
+        {
+            Console.WriteLine("window: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            return;
+        }
+        var rounds = int.Parse(Environment.GetEnvironmentVariable("BENCH_ROUNDS") ?? "8");
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+        Console.WriteLine($"window: {Environment.ProcessorCount} cores, llvmpipe threads {threads ?? "default"}, {rounds} turns of {Block} frames per configuration");
+        RunHere(rounds);
+        if (threads is null && Environment.GetEnvironmentVariable("BENCH_NO_CHILD") is null) RunChild("8");
+    }
+
+    private static void RunChild(string threads)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        psi.ArgumentList.Add("window");
+        psi.Environment["LP_NUM_THREADS"] = threads;
+        using var child = Process.Start(psi)!;
+        child.WaitForExit();
+    }
+
+    private static void RunHere(int rounds)
+    {
+        var data = Directory.CreateTempSubdirectory("nightkeep-bench-");
+        Application.DataPath = data.FullName;
+        Application.ContentPath = FindContent();
+        GameScenes.StartupNotice = PlatformServices.InstallForPlay();
+        var world = new World();
+        world.MakeCurrent();
+        var loop = new FrameLoop(world);
+        GameScenes.Register(world.Scenes);
+        GameAssets.Register();
+        PrefabLibrary.RegisterAll();
+        Application.TargetFrameRate = 0;
+
+        var defaults = new RenderQuality();
+        Config[] configs =
+        [
+            new("default", r => Reset(r, defaults)),
+            new("full resolution", r => { Reset(r, defaults); r.Quality.RenderScale = 1f; }),
+            new("default, passes timed", r => Reset(r, defaults), Timed: true),
+        ];
+        Stage[] stages =
+        [
+            new("level-0 by day", _ => { }),
+            new("crowd of 1,200 spread", w => Crowd(w, spread: true)),
+            new("crowd of 1,200 crowded", w => Crowd(w, spread: false)),
+        ];
+
+        var perStage = Block * configs.Length * (rounds + 1);   // the first round warms up
+        var times = new List<double>[stages.Length, configs.Length];
+        var passes = new double[stages.Length][];
+        var timedFrames = new int[stages.Length];
+        var bytes = new long[stages.Length];
+        for (var s = 0; s < stages.Length; s++)
+        {
+            passes[s] = new double[PassClock.Count];
+            for (var c = 0; c < configs.Length; c++) times[s, c] = new List<double>();
+        }
+
+        SceneRenderer renderer = null!;
+        var startFrame = 0L;
+        var stage = -1;
+        var last = Stopwatch.GetTimestamp();
+        long allocMark = 0;
+        var t = Stopwatch.StartNew();
+
+        DesktopHost.Run(loop, new DesktopOptions
+        {
+            Frames = 0,
+            FixedFrameTime = 1f / 60f,
+            OnOpened = r =>
+            {
+                renderer = r;
+                world.Scenes.LoadNow(GameScenes.Loading);
+            },
+            AfterFrame = frame =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                var dt = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                if (stage < 0)
+                {
+                    // Wait for the game scene and let it settle.
+                    if (world.Scenes.ActiveScene.BuildIndex == GameScenes.Main && startFrame == 0) startFrame = frame + 30;
+                    if (startFrame != 0 && frame >= startFrame) { stage = 0; startFrame = frame; stages[0].Enter(world); allocMark = GC.GetAllocatedBytesForCurrentThread(); }
+                    last = Stopwatch.GetTimestamp();
+                    return;
+                }
+                var within = frame - startFrame;
+                var block = (int)(within / Block);
+                var config = block % configs.Length;
+                var round = block / configs.Length;
+                var inBlock = within % Block;
+                if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
+                if (configs[config].Timed && round >= 1 && inBlock >= Settle)
+                {
+                    var ms = renderer.Clock.Milliseconds;
+                    for (var i = 0; i < ms.Length; i++) passes[stage][i] += ms[i];
+                    timedFrames[stage]++;
+                }
+                renderer.Clock.Reset();
+                if (within + 2 == perStage && Shots is not null) renderer.CaptureNextFrame();
+                if (within + 1 == perStage)
+                {
+                    if (Shots is not null) DesktopHost.SaveScreenshot(renderer, Path.Combine(Shots, $"window-{stage}.png"));
+                    bytes[stage] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
+                    stage++;
+                    if (stage == stages.Length) { Application.Quit(); return; }
+                    startFrame = frame + 1;
+                    stages[stage].Enter(world);
+                    allocMark = GC.GetAllocatedBytesForCurrentThread();
+                }
+                var next = (within + 1) % perStage;
+                var nextConfig = configs[(int)(next / Block) % configs.Length];
+                nextConfig.Apply(renderer);
+                renderer.Clock.Enabled = nextConfig.Timed;
+                last = Stopwatch.GetTimestamp();
+            },
+        });
+        PlatformServices.Shutdown();
+        try { data.Delete(recursive: true); } catch (IOException) { }
+
+        for (var s = 0; s < stages.Length; s++)
+        {
+            for (var c = 0; c < configs.Length; c++)
+            {
+                var list = times[s, c];
+                if (list.Count == 0) continue;
+                list.Sort();
+                var median = list[list.Count / 2];
+                var p95 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.95))];
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, {list.Count} frames");
+            }
+            if (timedFrames[s] > 0)
+            {
+                var sum = 0.0;
+                foreach (var v in passes[s]) sum += v;
+                var timedMedian = Median(times[s, Array.FindIndex(configs, c => c.Timed)]);
+                var line = string.Join(", ", Enum.GetValues<RenderPass>().Select(p =>
+                    $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1}"));
+                Console.WriteLine($"window: {stages[s].Name}, passes (ms per frame, timed run): {line}; the rest of the frame (logic, swap) {timedMedian - sum / timedFrames[s]:F1}");
+            }
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations)");
+        }
+        Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
+    }
+
+    // BENCH_SHOTS=DIR saves the last frame of each scene there, to look at what was measured.
+    private static readonly string? Shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
+
+    private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+
+    private static void Reset(SceneRenderer r, RenderQuality defaults)
+    {
+        r.Quality.RenderScale = defaults.RenderScale;
+        r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
+    }
+
+    private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];
+    private static readonly string[] AllyKinds = ["Peasant", "Archer", "SwordMan", "Mage"];
+    private static readonly List<SceneObject> Units = new();
+
+    /// <summary>1,000 enemies and 200 allies walking in place, over the map or packed in front of the camera.</summary>
+    private static void Crowd(World world, bool spread)
+    {
+        foreach (var u in Units) SceneObject.Destroy(u);
+        Units.Clear();
+        var cam = Camera.Main!;
+        var f = cam.Transform.Forward;
+        var focus = cam.Transform.Position + f * (-cam.Transform.Position.Y / MathF.Min(-0.01f, f.Y));
+        var rng = new Random(7);
+        for (var i = 0; i < 1200; i++)
+        {
+            var kind = i < 1000 ? EnemyKinds[i % EnemyKinds.Length] : AllyKinds[i % AllyKinds.Length];
+            Vector3 at;
+            if (spread) at = focus + new Vector3(rng.NextSingle() * 90f - 45f, 0f, rng.NextSingle() * 90f - 45f);
+            else
+            {
+                // A disc of about 10 units around the king: the whole crowd inside the view.
+                var a = rng.NextSingle() * MathF.Tau;
+                var d = MathF.Sqrt(rng.NextSingle()) * 10f;
+                at = focus + new Vector3(MathF.Cos(a) * d * 1.3f, 0f, MathF.Sin(a) * d * 0.8f);
+            }
+            var template = Assets.Load<SceneObject>(kind)!;
+            var o = SceneObject.Instantiate(template, at, Mathx.Euler(0f, rng.NextSingle() * 360f, 0f));
+            var animator = o.GetComponentInChildren<Animator>();
+            animator?.SetBool(GameAnimators.Walk, true);
+            Units.Add(o);
+        }
+    }
+
+    private static string FindContent()
+    {
+        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Directory.GetCurrentDirectory(), "content") })
+            if (File.Exists(Path.Combine(dir, "levels", "level-0.json"))) return dir;
+        return Application.ContentPath;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop.Passes;
+
+/// <summary>
+/// Blob shadows: one soft dark quad per <see cref="BlobShadow"/>, flat on the ground under its object
+/// and stretched a little away from the sun, drawn over the lit ground without writing depth.
+/// </summary>
+internal sealed class BlobShadowPass : IDisposable
+{
+    // Lifted off the ground so the quad never fights the ground for depth.
+    private const float Lift = 0.03f;
+    private readonly Texture2D _texture;
+
+    public BlobShadowPass()
+    {
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.35f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _texture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+    }
+
+    public void Draw(RenderRegistry registry, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var blobs = registry.BlobShadows;
+        if (blobs.Count == 0) return;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(view * proj, planes);
+        // Along the sun's fall on the ground, the patch is longer and sits a little behind the object.
+        var fall = sun is not null ? sun.Transform.Forward : -Vector3.UnitY;
+        var along = new Vector3(fall.X, 0f, fall.Z);
+        var lean = along.Length() / MathF.Max(MathF.Abs(fall.Y), 0.2f);
+        along = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.UnitZ;
+        var across = new Vector3(-along.Z, 0f, along.X);
+        var stretch = 1f + MathF.Min(lean, 1.5f) * 0.25f;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            if (!cam.Sees(b.SceneObject.Layer)) continue;
+            var t = b.Transform;
+            var scale = t.LossyScale.X;
+            var r = b.Radius * scale;
+            var p = t.Position;
+            if (!RenderMath.InFrustum(planes, p, r * 2f)) continue;
+            var centre = new Vector3(p.X, p.Y + Lift, p.Z) + along * (r * (stretch - 1f));
+            var a = along * (r * stretch);
+            var c = across * r;
+            Rlgl.Color4ub(0, 0, 0, GpuMeshCache.ToByte(b.Opacity));
+            Corner(centre - a - c, 0, 0);
+            Corner(centre - a + c, 1, 0);
+            Corner(centre + a + c, 1, 1);
+            Corner(centre + a - c, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+    }
+}
