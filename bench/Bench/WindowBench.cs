@@ -71,6 +71,16 @@ public sealed class WindowBench : IBenchmark
         [
             new("default", r => Reset(r, defaults)),
             new("full resolution", r => { Reset(r, defaults); r.Quality.RenderScale = 1f; }),
+            // The earlier pipeline's choices that can be switched at run time: full size, a 2048² map drawn every
+            // frame, units casting their meshes into it.
+            new("as before (full size, 2048² map redrawn, units cast)", r =>
+            {
+                Reset(r, defaults);
+                r.Quality.RenderScale = 1f;
+                r.Quality.ShadowMapSize = 2048;
+                r.Quality.ReuseShadowMap = false;
+                CastUnits(true);
+            }),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
         Stage[] stages =
@@ -96,6 +106,8 @@ public sealed class WindowBench : IBenchmark
         var stage = -1;
         var last = Stopwatch.GetTimestamp();
         long allocMark = 0;
+        var redraws = new long[stages.Length];
+        long redrawMark = 0;
         var t = Stopwatch.StartNew();
 
         DesktopHost.Run(loop, new DesktopOptions
@@ -115,11 +127,12 @@ public sealed class WindowBench : IBenchmark
                 {
                     // Wait for the game scene and let it settle.
                     if (world.Scenes.ActiveScene.BuildIndex == GameScenes.Main && startFrame == 0) startFrame = frame + 30;
-                    if (startFrame != 0 && frame >= startFrame) { stage = 0; startFrame = frame; stages[0].Enter(world); allocMark = GC.GetAllocatedBytesForCurrentThread(); }
+                    if (startFrame != 0 && frame >= startFrame) { stage = 0; startFrame = frame; stages[0].Enter(world); allocMark = GC.GetAllocatedBytesForCurrentThread(); redrawMark = renderer.ShadowRedraws; }
                     last = Stopwatch.GetTimestamp();
                     return;
                 }
                 var within = frame - startFrame;
+                redraws[stage] = renderer.ShadowRedraws - redrawMark;
                 var block = (int)(within / Block);
                 var config = block % configs.Length;
                 var round = block / configs.Length;
@@ -140,6 +153,7 @@ public sealed class WindowBench : IBenchmark
                     stage++;
                     if (stage == stages.Length) { Application.Quit(); return; }
                     startFrame = frame + 1;
+                    redrawMark = renderer.ShadowRedraws;
                     stages[stage].Enter(world);
                     allocMark = GC.GetAllocatedBytesForCurrentThread();
                 }
@@ -168,12 +182,14 @@ public sealed class WindowBench : IBenchmark
             {
                 var sum = 0.0;
                 foreach (var v in passes[s]) sum += v;
-                var timedMedian = Median(times[s, Array.FindIndex(configs, c => c.Timed)]);
+                var timed = times[s, Array.FindIndex(configs, c => c.Timed)];
+                var frameMean = timed.Count > 0 ? timed.Average() : 0;
+                var drawn = sum / timedFrames[s];
                 var line = string.Join(", ", Enum.GetValues<RenderPass>().Select(p =>
-                    $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1}"));
-                Console.WriteLine($"window: {stages[s].Name}, passes (ms per frame, timed run): {line}; the rest of the frame (logic, swap) {timedMedian - sum / timedFrames[s]:F1}");
+                    $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1} ({100 * passes[s][(int)p] / timedFrames[s] / frameMean:F0} %)"));
+                Console.WriteLine($"window: {stages[s].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations)");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }
@@ -181,10 +197,26 @@ public sealed class WindowBench : IBenchmark
     // BENCH_SHOTS=DIR saves the last frame of each scene there, to look at what was measured.
     private static readonly string? Shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
 
-    private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    private static bool _unitsCast;
+
+    /// <summary>Units cast their meshes into the shadow map (true) or shade the ground with their blobs.</summary>
+    private static void CastUnits(bool cast)
+    {
+        if (_unitsCast == cast) return;
+        _unitsCast = cast;
+        foreach (var u in Units)
+        {
+            if (u.IsDestroyed) continue;
+            foreach (var r in u.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = cast;
+            if (u.GetComponent<BlobShadow>() is { } b) b.Enabled = !cast;
+        }
+    }
 
     private static void Reset(SceneRenderer r, RenderQuality defaults)
     {
+        CastUnits(false);
+        r.Quality.ShadowMapSize = defaults.ShadowMapSize;
+        r.Quality.ReuseShadowMap = defaults.ReuseShadowMap;
         r.Quality.RenderScale = defaults.RenderScale;
         r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
     }
@@ -198,6 +230,7 @@ public sealed class WindowBench : IBenchmark
     {
         foreach (var u in Units) SceneObject.Destroy(u);
         Units.Clear();
+        _unitsCast = false;
         var cam = Camera.Main!;
         var f = cam.Transform.Forward;
         var focus = cam.Transform.Position + f * (-cam.Transform.Position.Y / MathF.Min(-0.01f, f.Y));

@@ -184,7 +184,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (shadows)
         {
             Raylib.EndTextureMode();
-            _shadow.Draw(_list, _drawer);
+            _shadow.Draw(_list, _drawer, Quality.ReuseShadowMap);
             Raylib.BeginTextureMode(target);
             Clock.Lap(RenderPass.Shadows);
         }

@@ -35,7 +35,7 @@ internal sealed class BlobShadowPass : IDisposable
         var lean = along.Length() / MathF.Max(MathF.Abs(fall.Y), 0.2f);
         along = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : Vector3.UnitZ;
         var across = new Vector3(-along.Z, 0f, along.X);
-        var stretch = 1f + MathF.Min(lean, 1.5f) * 0.25f;
+        var stretch = 1f + MathF.Min(lean, 1.5f) * 0.6f;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));

@@ -152,9 +152,9 @@ internal sealed class ShadowPass : IDisposable
     }
 
     /// <summary>Draws the casters into the map unless the map already shows them from the same box.</summary>
-    public void Draw(DrawList list, MeshDrawer drawer)
+    public void Draw(DrawList list, MeshDrawer drawer, bool reuse)
     {
-        if (_drawnVersion == Box.Version && _drawnCasters == list.CasterSignature) return;
+        if (reuse && _drawnVersion == Box.Version && _drawnCasters == list.CasterSignature) return;
         _drawnVersion = Box.Version;
         _drawnCasters = list.CasterSignature;
         Redraws++;

@@ -192,7 +192,7 @@ public sealed class Animator : Behaviour
 
     // ---- stepping -------------------------------------------------------------------------------
 
-    internal void Step(float scaledDelta, float unscaledDelta)
+    internal void Step(float scaledDelta, float unscaledDelta, PoseCuller? culling = null)
     {
         var state = _state;
         if (state is null) return;
@@ -224,7 +224,8 @@ public sealed class Animator : Behaviour
         }
 
         TryTransition(state);
-        ApplyPose();
+        var t = Transform;
+        if (culling is null || culling.ShouldPose(t.Position, t.LossyScale.X, ModuleSlot)) ApplyPose();
     }
 
     private void FireEvents(AnimState state, float prev, float now)

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Engine.Animation;
 
 /// <summary>Steps every enabled animator once per frame, after the every-frame callbacks.</summary>
@@ -7,6 +9,9 @@ public sealed class AnimatorModule : EngineModule
     private bool _holes;
 
     public int Count { get; private set; }
+
+    /// <summary>Which rigs are posed this frame (the ones a camera sees, the far ones less often).</summary>
+    public PoseCuller Culling { get; } = new();
 
     internal void Add(Animator a)
     {
@@ -31,12 +36,13 @@ public sealed class AnimatorModule : EngineModule
     {
         if (phase != FramePhase.Update) return;
         var time = World.Time;
+        Culling.Begin(World.FindModule<RenderRegistry>(), time.FrameCount);
         var n = _animators.Count;
         for (var i = 0; i < n; i++)
         {
             var a = _animators[i];
             if (a is null) continue;
-            try { a.Step(time.DeltaTime, time.UnscaledDeltaTime); }
+            try { a.Step(time.DeltaTime, time.UnscaledDeltaTime, Culling); }
             catch (Exception e) { Log.Exception(e, a); }
         }
         if (_holes) Compact();

@@ -68,6 +68,21 @@ public class PrefabLibraryTests
         finally { Log.RemoveSink(sink); }
     }
 
+    // Crowds of a thousand units: they shade the ground with a blob instead of entering the shadow
+    // map, all but the king, whose own shadow the player watches all the time.
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void A_unit_casts_a_blob_shadow_instead_of_its_meshes(string name)
+    {
+        using var host = new HeadlessHost();
+        var unit = SceneObject.Instantiate(PrefabLibrary.Get(name)!);
+        var king = name == "King";
+        foreach (var r in unit.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            Assert.True(r.CastShadows == king, $"{name}: {r.SceneObject.Name} casts into the shadow map: {r.CastShadows}");
+        if (king) Assert.Null(unit.GetComponent<BlobShadow>());
+        else Assert.InRange(unit.GetComponent<BlobShadow>()!.Radius, 0.3f, 3f);
+    }
+
     [Fact]
     public void Every_controller_has_every_parameter_the_game_sets_with_its_type()
     {
