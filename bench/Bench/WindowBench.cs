@@ -81,6 +81,7 @@ public sealed class WindowBench : IBenchmark
                 r.Quality.ReuseShadowMap = false;
                 CastUnits(true);
             }),
+            new("no edge smoothing", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = false; }),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
         Stage[] stages =
@@ -145,10 +146,12 @@ public sealed class WindowBench : IBenchmark
                     timedFrames[stage]++;
                 }
                 renderer.Clock.Reset();
-                if (within + 2 == perStage && Shots is not null) renderer.CaptureNextFrame();
+                // The last turn of each configuration ends with a screenshot of it.
+                if (Shots is not null && round == rounds && inBlock == Block - 2) renderer.CaptureNextFrame();
+                if (Shots is not null && round == rounds && inBlock == Block - 1)
+                    DesktopHost.SaveScreenshot(renderer, Path.Combine(Shots, $"window-{stage}-{config}.png"));
                 if (within + 1 == perStage)
                 {
-                    if (Shots is not null) DesktopHost.SaveScreenshot(renderer, Path.Combine(Shots, $"window-{stage}.png"));
                     bytes[stage] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
                     stage++;
                     if (stage == stages.Length) { Application.Quit(); return; }

@@ -49,6 +49,7 @@ public static class Program
         var level = new Option<int?>("--level") { Hidden = true };
         // For screenshots: the game scene opens in the night's light.
         var night = new Option<bool>("--night") { Hidden = true };
+        var renderScale = new Option<float?>("--render-scale") { Description = "Resolution of the 3D view as a share of the window's, 0.25 to 1 (the UI is always sharp)." };
         // "X:Y@FRAME[,...]": a short tap at a point given as fractions of the window from its top-left corner.
         var scriptTaps = new Option<string?>("--script-taps") { Hidden = true };
         // For screenshots of a built base: "Farm:2,Barn,Wall,Gate" or "all" (with "stages" for the wall looks),
@@ -64,7 +65,7 @@ public static class Program
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -85,7 +86,8 @@ public static class Program
             result.GetValue(night),
             result.GetValue(progress),
             result.GetValue(window),
-            result.GetValue(fight))));
+            result.GetValue(fight),
+            result.GetValue(renderScale))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -99,7 +101,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null);
+        string? Fight = null, float? RenderScale = null);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -325,8 +327,9 @@ public static class Program
             return DesktopHost.Run(loop, new DesktopOptions
             {
                 Title = "Nightkeep",
-                OnOpened = _ =>
+                OnOpened = renderer =>
                 {
+                    if (o.RenderScale is { } scale) renderer.Quality.RenderScale = scale;
                     if (script is not null) loop.InputSource = script.Over(loop.InputSource);
                     if (keys is not null) loop.InputSource = keys.Over(loop.InputSource);
                     if (taps is not null) loop.InputSource = taps.Over(loop.InputSource);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -11,7 +10,7 @@ public enum RenderPass { Offscreen, Shadows, Lit, Sky, Effects, Post, Ui }
 /// to finish after each pass and adds the time to that pass. Waiting costs time itself, so frames
 /// measured with it on are not comparable to frames without.
 /// </summary>
-public sealed partial class PassClock
+public sealed class PassClock
 {
     public static readonly int Count = Enum.GetValues<RenderPass>().Length;
 
@@ -46,10 +45,6 @@ public sealed partial class PassClock
     {
         Rlgl.DrawRenderBatchActive();
         if (_unavailable) return;
-        try { GlFinish(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+        if (!GlNative.TryFinish()) _unavailable = true;
     }
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
 }

@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class RenderQuality
 {
-    private float _scale = 1f;
+    private float _scale = 0.75f;
 
     /// <summary>
     /// The 3D view's resolution as a share of the window's (0.25 to 1); the colour pass stretches it
@@ -15,7 +15,7 @@ public sealed class RenderQuality
     public float RenderScale
     {
         get => _scale;
-        set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 0.75f;
     }
 
     private int _shadowMap = 1024;

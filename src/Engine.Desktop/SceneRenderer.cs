@@ -25,7 +25,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private readonly WorldBarPass _bars = new();
     private readonly OffscreenTargets _offscreen = new();
 
-    private RenderTexture2D _sceneTarget, _finalTarget;
+    private RenderTexture2D _sceneTarget, _gradedTarget, _finalTarget;
     private bool _loaded;
     private bool _capture;
     private long _frame;
@@ -83,6 +83,14 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
+    private void EnsureGradedTarget(int w, int h)
+    {
+        if (_gradedTarget.Id != 0 && _gradedTarget.Texture.Width == w && _gradedTarget.Texture.Height == h) return;
+        if (_gradedTarget.Id != 0) Raylib.UnloadRenderTexture(_gradedTarget);
+        _gradedTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_gradedTarget.Texture, TextureFilter.Bilinear);
+    }
+
     private void EnsureFinalTarget(int w, int h)
     {
         if (_finalTarget.Id != 0 && _finalTarget.Texture.Width == w && _finalTarget.Texture.Height == h) return;
@@ -132,7 +140,19 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         // the depth test on, which the window's never-cleared depth buffer must not see.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        _post.Draw(_sceneTarget.Texture, cam, width, height, Quality.EdgeSmoothing);
+        if (sceneW == width && sceneH == height) _post.Draw(_sceneTarget.Texture, cam, width, height, Quality.EdgeSmoothing);
+        else
+        {
+            // Graded at the scene's own size, then stretched: the colour pass and its edge smoothing
+            // cost what the smaller picture costs, and only a plain copy runs per window pixel.
+            EnsureGradedTarget(sceneW, sceneH);
+            Raylib.BeginTextureMode(_gradedTarget);
+            _post.Draw(_sceneTarget.Texture, cam, sceneW, sceneH, Quality.EdgeSmoothing);
+            Raylib.EndTextureMode();
+            if (capture) Raylib.BeginTextureMode(_finalTarget);
+            Rlgl.DisableDepthTest();
+            Raylib.DrawTexturePro(_gradedTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+        }
         Clock.Lap(RenderPass.Post);
         _bars.Draw(registry, cam, width, height);
         try { UiPainter.Paint(World, width, height); }
@@ -204,6 +224,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _drawer.Dispose();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_finalTarget.Id != 0) Raylib.UnloadRenderTexture(_finalTarget);
+        if (_gradedTarget.Id != 0) Raylib.UnloadRenderTexture(_gradedTarget);
         _offscreen.Dispose();
         _shadow.Dispose();
         _lit.Dispose();

@@ -17,7 +17,7 @@ internal sealed class BlobShadowPass : IDisposable
 
     public BlobShadowPass()
     {
-        var img = Raylib.GenImageGradientRadial(64, 64, 0.35f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.45f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _texture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);

@@ -17,6 +17,8 @@ internal sealed class DrawBatch
     public int Count;
     public Matrix4x4[] ShadowTransforms = new Matrix4x4[16];
     public int ShadowCount;
+    public Matrix4x4[] StillTransforms = new Matrix4x4[16];
+    public int StillCount;
     public bool Listed;
 
     public void AddVisible(in Matrix4x4 m)
@@ -29,6 +31,12 @@ internal sealed class DrawBatch
     {
         if (ShadowCount == ShadowTransforms.Length) Array.Resize(ref ShadowTransforms, ShadowCount * 2);
         ShadowTransforms[ShadowCount++] = m;
+    }
+
+    public void AddStillCaster(in Matrix4x4 m)
+    {
+        if (StillCount == StillTransforms.Length) Array.Resize(ref StillTransforms, StillCount * 2);
+        StillTransforms[StillCount++] = m;
     }
 }
 
@@ -46,14 +54,20 @@ internal sealed class DrawList
     /// <summary>This view's batches, opaque first, then transparent.</summary>
     public List<DrawBatch> Batches => _frame;
 
-    /// <summary>A digest of every shadow caster's mesh and placement: equal digests mean an unchanged shadow map.</summary>
+    public const int StillFrames = 30;
+
+    /// <summary>A digest of every still shadow caster's mesh and placement: equal digests mean an unchanged map of them.</summary>
     public ulong CasterSignature { get; private set; }
+
+    /// <summary>Shadow casters that moved lately, drawn over the still ones' map each frame.</summary>
+    public int MovingCasters { get; private set; }
 
     public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow)
     {
-        foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.Listed = false; }
+        foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.StillCount = 0; b.Listed = false; }
         _frame.Clear();
         var signature = 14695981039346656037UL;
+        var moving = 0;
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
         var renderers = registry.Renderers;
@@ -92,12 +106,24 @@ internal sealed class DrawList
             if (visible) batch.AddVisible(m);
             if (casts)
             {
-                batch.AddCaster(m);
-                signature = Mix(signature, (ulong)RuntimeHelpers.GetHashCode(mesh) << 32 | (uint)mesh.Version);
-                signature = Mix(signature, m);
+                var place = Mix(Mix(14695981039346656037UL, (ulong)RuntimeHelpers.GetHashCode(mesh) << 32 | (uint)mesh.Version), m);
+                if (place == r.ShadowPlace) { if (r.ShadowStill < StillFrames) r.ShadowStill++; }
+                else { r.ShadowPlace = place; r.ShadowStill = 0; }
+                if (r.ShadowStill >= StillFrames)
+                {
+                    batch.AddStillCaster(m);
+                    // A sum, so the registry's order (which removals shuffle) does not matter.
+                    signature += place;
+                }
+                else
+                {
+                    batch.AddCaster(m);
+                    moving++;
+                }
             }
         }
         CasterSignature = signature;
+        MovingCasters = moving;
         // Transparent batches last, so they blend over what is already drawn.
         _frame.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
     }

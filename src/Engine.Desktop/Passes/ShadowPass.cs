@@ -100,23 +100,26 @@ internal sealed class ShadowBox
 }
 
 /// <summary>
-/// Depth from the sun into a depth texture on its own framebuffer, which the lit pass samples. The map
-/// is drawn again only when the box moved or the casters in it changed.
+/// Depth from the sun, which the lit pass samples. Still casters go into a map of their own, drawn
+/// again only when its box moved or they changed; each frame with moving casters copies that map and
+/// draws just the moving ones over the copy.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
     private readonly GlProgram _instanced, _single;
     private RMaterial _material;
-    private uint _fbo;
+    private uint _stillFbo, _frameFbo, _stillDepth, _frameDepth;
     private int _drawnVersion = -1;
     private ulong _drawnCasters;
+    private bool _noCopy;
 
+    /// <summary>The depth texture to sample this frame.</summary>
     public uint DepthTexture { get; private set; }
     public int Size { get; private set; }
     /// <summary>False when the driver cannot compile the depth programs or render into a depth texture.</summary>
     public bool Ok { get; private set; }
     public ShadowBox Box { get; } = new();
-    /// <summary>Maps drawn since the renderer started (the rest of the frames reused one).</summary>
+    /// <summary>Times the still casters' map was drawn since the renderer started.</summary>
     public long Redraws { get; private set; }
 
     public GlProgram Instanced => _instanced;
@@ -128,49 +131,107 @@ internal sealed class ShadowPass : IDisposable
         _single = GlProgram.Compile("shadow depth", Shaders.DepthVertexSingle, Shaders.DepthFragment);
         _instanced.BindAttribute(ShaderLocationIndex.MatrixModel, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
-        _fbo = Rlgl.LoadFramebuffer();
-        if (_fbo == 0) Log.Warning("No framebuffer for shadows on this GL driver; shadows are off.");
-        Ok = _instanced.Ok && _single.Ok && _fbo != 0 && Resize(size);
+        _stillFbo = Rlgl.LoadFramebuffer();
+        _frameFbo = Rlgl.LoadFramebuffer();
+        if (_stillFbo == 0 || _frameFbo == 0) Log.Warning("No framebuffer for shadows on this GL driver; shadows are off.");
+        Ok = _instanced.Ok && _single.Ok && _stillFbo != 0 && _frameFbo != 0 && Resize(size);
     }
 
-    /// <summary>Makes the depth texture <paramref name="size"/>² (when it is not already); false when the driver cannot.</summary>
+    /// <summary>Makes the depth textures <paramref name="size"/>² (when they are not already); false when the driver cannot.</summary>
     public bool Resize(int size)
     {
-        if (size == Size && DepthTexture != 0) return true;
-        if (DepthTexture != 0) Rlgl.UnloadTexture(DepthTexture);
+        if (size == Size && _stillDepth != 0) return true;
+        if (_stillDepth != 0) Rlgl.UnloadTexture(_stillDepth);
+        if (_frameDepth != 0) Rlgl.UnloadTexture(_frameDepth);
         Size = size;
         _drawnVersion = -1;
-        DepthTexture = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(_fbo, DepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (DepthTexture == 0 || !Rlgl.FramebufferComplete(_fbo))
+        _stillDepth = Attach(_stillFbo, size);
+        _frameDepth = Attach(_frameFbo, size);
+        if (_stillDepth == 0 || _frameDepth == 0 || !Rlgl.FramebufferComplete(_stillFbo) || !Rlgl.FramebufferComplete(_frameFbo))
         {
             Log.Warning("The GL driver cannot render a shadow depth texture; shadows are off.");
             Ok = false;
             return false;
         }
+        DepthTexture = _stillDepth;
         return true;
     }
 
-    /// <summary>Draws the casters into the map unless the map already shows them from the same box.</summary>
+    private static uint Attach(uint fbo, int size)
+    {
+        var tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return tex;
+    }
+
+    /// <param name="reuse">Keep the still casters' map while it is current; off draws every caster every frame (for comparison).</param>
     public void Draw(DrawList list, MeshDrawer drawer, bool reuse)
     {
-        if (reuse && _drawnVersion == Box.Version && _drawnCasters == list.CasterSignature) return;
-        _drawnVersion = Box.Version;
-        _drawnCasters = list.CasterSignature;
-        Redraws++;
+        if (!reuse || _noCopy)
+        {
+            Begin(_frameFbo, clear: true);
+            DrawCasters(list, drawer, still: true);
+            DrawCasters(list, drawer, still: false);
+            End();
+            DepthTexture = _frameDepth;
+            _drawnVersion = -1;
+            return;
+        }
+        if (_drawnVersion != Box.Version || _drawnCasters != list.CasterSignature)
+        {
+            _drawnVersion = Box.Version;
+            _drawnCasters = list.CasterSignature;
+            Redraws++;
+            Begin(_stillFbo, clear: true);
+            DrawCasters(list, drawer, still: true);
+            End();
+        }
+        if (list.MovingCasters == 0)
+        {
+            DepthTexture = _stillDepth;
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
+        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, _stillFbo);
+        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, _frameFbo);
+        if (!GlNative.TryBlitDepth(Size))
+        {
+            // Without the copy, every caster is drawn every frame.
+            _noCopy = true;
+            Rlgl.DisableFramebuffer();
+            Draw(list, drawer, reuse: false);
+            return;
+        }
+        Begin(_frameFbo, clear: false);
+        DrawCasters(list, drawer, still: false);
+        End();
+        DepthTexture = _frameDepth;
+    }
+
+    private void Begin(uint fbo, bool clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Box.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Box.View));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+    }
+
+    private void DrawCasters(DrawList list, MeshDrawer drawer, bool still)
+    {
         foreach (var b in list.Batches)
         {
-            if (b.ShadowCount == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
-            drawer.Draw(b.ShadowTransforms, b.ShadowCount, gpu, ref _material, _instanced, _single, setExtra: false);
+            var count = still ? b.StillCount : b.ShadowCount;
+            if (count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
+            drawer.Draw(still ? b.StillTransforms : b.ShadowTransforms, count, gpu, ref _material, _instanced, _single, setExtra: false);
         }
+    }
+
+    private static void End()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
@@ -179,8 +240,10 @@ internal sealed class ShadowPass : IDisposable
 
     public void Dispose()
     {
-        if (DepthTexture != 0) Rlgl.UnloadTexture(DepthTexture);
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_stillDepth != 0) Rlgl.UnloadTexture(_stillDepth);
+        if (_frameDepth != 0) Rlgl.UnloadTexture(_frameDepth);
+        if (_stillFbo != 0) Rlgl.UnloadFramebuffer(_stillFbo);
+        if (_frameFbo != 0) Rlgl.UnloadFramebuffer(_frameFbo);
         _instanced.Dispose();
         _single.Dispose();
     }

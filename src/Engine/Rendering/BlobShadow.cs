@@ -10,7 +10,7 @@ public sealed class BlobShadow : Behaviour, IKeptIndex
     /// <summary>Half the patch's width, in world units at the object's scale of one.</summary>
     public float Radius = 0.5f;
     /// <summary>How dark the middle of the patch is, 0 to 1.</summary>
-    public float Opacity = 0.4f;
+    public float Opacity = 0.5f;
 
     [DoNotCopy] private int _registryIndex = -1;
     int IKeptIndex.KeptIndex { get => _registryIndex; set => _registryIndex = value; }

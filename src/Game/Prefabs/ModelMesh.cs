@@ -21,13 +21,102 @@ public sealed class ModelMesh
     private static readonly Mesh UnitCone = Primitives.Cylinder(0.5f, 0f, 1f, 8, "Cone");
     private static readonly Mesh UnitPyramid = Primitives.Cylinder(0.5f, 0f, 1f, 4, "Pyramid");
 
+    // Figures come by the thousand at night and are seen from above at a distance: their primitives
+    // have fewer sides, small ones fewer still, and flat plates only their two broad faces.
+    private static readonly Mesh FigureBall = Primitives.Sphere(0.5f, 6, 4);
+    private static readonly Mesh FigureBead = Primitives.Sphere(0.5f, 4, 3);
+    private static readonly Mesh FigureTube = Primitives.Cylinder(0.5f, 0.5f, 1f, 6);
+    private static readonly Mesh FigureRod = Primitives.Cylinder(0.5f, 0.5f, 1f, 4);
+    private static readonly Mesh FigureCone = Primitives.Cylinder(0.5f, 0f, 1f, 5, "Cone");
+    private static readonly Mesh FigureSpike = Primitives.Cylinder(0.5f, 0f, 1f, 3, "Cone");
+    private static readonly Mesh[] FigurePlates = [Plate(0), Plate(1), Plate(2)];
+    private const float Small = 0.2f, Thin = 0.03f;
+
+    [ThreadStatic] private static int _figures;
+    private readonly bool _figure = _figures > 0;
+
+    /// <summary>While the scope lasts, new meshes are built at figure detail (see the fields above).</summary>
+    public static IDisposable FigureDetail()
+    {
+        _figures++;
+        return new FigureScope();
+    }
+
+    private sealed class FigureScope : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _figures--;
+        }
+    }
+
+    /// <summary>A unit cube with only the two faces across <paramref name="axis"/>.</summary>
+    private static Mesh Plate(int axis)
+    {
+        var box = Primitives.Box(Vector3.One);
+        var v = box.Vertices;
+        var t = box.Triangles;
+        var kept = new List<int>();
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var along = axis switch { 0 => n.X, 1 => n.Y, _ => n.Z };
+            if (MathF.Abs(along) > 0.5f * n.Length()) kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+        }
+        return new Mesh("Plate") { Vertices = v, Normals = box.Normals, Colors = box.Colors, Triangles = kept.ToArray() };
+    }
+
+    private static Mesh ForFigure(Mesh source, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        if (ReferenceEquals(source, UnitSphere)) return largest < Small ? FigureBead : FigureBall;
+        // Big round parts (wheels) keep their eight sides: fewer would lift them off the ground.
+        if (ReferenceEquals(source, UnitCylinder)) return MathF.Max(a.X, a.Z) < Small ? FigureRod : MathF.Max(a.X, a.Z) < Small * 2f ? FigureTube : source;
+        if (ReferenceEquals(source, UnitCone)) return MathF.Max(a.X, a.Z) < Small * 0.6f ? FigureSpike : FigureCone;
+        if (ReferenceEquals(source, UnitCube))
+        {
+            var thinnest = MathF.Min(a.X, MathF.Min(a.Y, a.Z));
+            if (thinnest <= Thin && thinnest < largest * 0.5f) return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
+        }
+        return source;
+    }
+
+    private enum Solid { None, Box, Ball, Tube }
+
+    /// <summary>An added primitive as a solid: faces of other primitives inside it can never be seen.</summary>
+    /// <param name="Inside">The share of the round radius that the facets certainly enclose.</param>
+    private readonly record struct Part(Solid Solid, float Inside, Quaternion ToLocal, Vector3 At, Vector3 Scale, int FirstTriangle, int TriangleCount)
+    {
+        public bool Holds(Vector3 p)
+        {
+            if (Solid == Solid.None) return false;
+            var l = Vector3.Transform(p - At, ToLocal) / Scale;
+            const float e = 1e-4f;
+            switch (Solid)
+            {
+                case Solid.Box: return MathF.Abs(l.X) <= 0.5f + e && MathF.Abs(l.Y) <= 0.5f + e && MathF.Abs(l.Z) <= 0.5f + e;
+                // Within the faceted surface, not just the round one the facets approximate.
+                case Solid.Ball: return l.Length() <= 0.5f * Inside;
+                default: return MathF.Abs(l.Y) <= 0.5f + e && new Vector2(l.X, l.Z).Length() <= 0.5f * Inside;
+            }
+        }
+    }
+
+    private readonly List<Part> _parts = new();
+
     public bool IsEmpty => _vertices.Count == 0;
     public int VertexCount => _vertices.Count;
 
     public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color)
     {
+        if (_figure) source = ForFigure(source, scale);
         var rot = Mathx.Euler(euler);
         var baseIndex = _vertices.Count;
+        var firstTriangle = _triangles.Count / 3;
         var sv = source.Vertices;
         var sn = source.Normals;
         for (var i = 0; i < sv.Length; i++)
@@ -42,10 +131,23 @@ public sealed class ModelMesh
         var st = source.Triangles;
         for (var i = 0; i + 2 < st.Length; i += 3)
         {
+            // Poles of balls and tips of cones leave triangles without area: nothing to draw, all to pay.
+            if (Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]).LengthSquared() < 1e-12f) continue;
             _triangles.Add(baseIndex + st[i]);
             _triangles.Add(baseIndex + (flip ? st[i + 2] : st[i + 1]));
             _triangles.Add(baseIndex + (flip ? st[i + 1] : st[i + 2]));
         }
+        var a = Vector3.Abs(scale);
+        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) < 1e-5f ? Solid.None
+            : ReferenceEquals(source, UnitCube) ? Solid.Box
+            : ReferenceEquals(source, UnitSphere) || ReferenceEquals(source, FigureBall) || ReferenceEquals(source, FigureBead) ? Solid.Ball
+            : ReferenceEquals(source, UnitCylinder) || ReferenceEquals(source, FigureTube) || ReferenceEquals(source, FigureRod) ? Solid.Tube
+            : Solid.None;
+        // A ball of s segments and r rings encloses cos(π/s)·cos(π/2r) of its radius; a tube cos(π/s).
+        var inside = ReferenceEquals(source, FigureBall) ? 0.8f : ReferenceEquals(source, FigureBead) ? 0.6f
+            : ReferenceEquals(source, UnitSphere) ? 0.91f : ReferenceEquals(source, FigureTube) ? 0.86f
+            : ReferenceEquals(source, FigureRod) ? 0.7f : 0.92f;
+        _parts.Add(new Part(solid, inside, Quaternion.Inverse(rot), at, scale, firstTriangle, _triangles.Count / 3 - firstTriangle));
         return this;
     }
 
@@ -57,7 +159,7 @@ public sealed class ModelMesh
         Add(UnitCylinder, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     /// <summary>A tapering cylinder standing on its centre.</summary>
     public ModelMesh Frustum(float bottomRadius, float topRadius, float height, Vector3 at, Color color, int segments = 8) =>
-        Add(Primitives.Cylinder(bottomRadius, topRadius, height, segments, "Frustum"), Vector3.One, at, default, color);
+        Add(Primitives.Cylinder(bottomRadius, topRadius, height, _figure ? Math.Min(segments, 6) : segments, "Frustum"), Vector3.One, at, default, color);
     public ModelMesh Cone(float radius, float height, Vector3 at, Color color, Vector3 euler = default) =>
         Add(UnitCone, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     public ModelMesh Pyramid(Vector3 size, Vector3 at, Color color, Vector3 euler = default) =>
@@ -88,6 +190,7 @@ public sealed class ModelMesh
 
     public Mesh Build(string name)
     {
+        if (_figure) return BuildFigure(name);
         var mesh = new Mesh(name)
         {
             Normals = _normals.ToArray(),
@@ -95,6 +198,53 @@ public sealed class ModelMesh
             Triangles = _triangles.ToArray(),
         };
         mesh.Vertices = _vertices.ToArray();
+        return mesh;
+    }
+
+    /// <summary>
+    /// The mesh without faces buried inside other parts, and with one vertex per place and colour:
+    /// the shader finds each face's normal itself, so shared corners change nothing on screen.
+    /// </summary>
+    private Mesh BuildFigure(string name)
+    {
+        var hidden = new bool[_triangles.Count / 3];
+        foreach (var part in _parts)
+        {
+            for (var t = part.FirstTriangle; t < part.FirstTriangle + part.TriangleCount; t++)
+            {
+                Vector3 a = _vertices[_triangles[t * 3]], b = _vertices[_triangles[t * 3 + 1]], c = _vertices[_triangles[t * 3 + 2]];
+                foreach (var other in _parts)
+                {
+                    if (other.FirstTriangle == part.FirstTriangle && other.TriangleCount == part.TriangleCount) continue;
+                    if (other.Holds(a) && other.Holds(b) && other.Holds(c) && other.Holds((a + b + c) / 3f)) { hidden[t] = true; break; }
+                }
+            }
+        }
+        var index = new Dictionary<(Vector3, Color), int>();
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        for (var t = 0; t < hidden.Length; t++)
+        {
+            if (hidden[t]) continue;
+            for (var k = 0; k < 3; k++)
+            {
+                var i = _triangles[t * 3 + k];
+                var key = (_vertices[i], _colors[i]);
+                if (!index.TryGetValue(key, out var j))
+                {
+                    j = vertices.Count;
+                    index[key] = j;
+                    vertices.Add(_vertices[i]);
+                    normals.Add(_normals[i]);
+                    colors.Add(_colors[i]);
+                }
+                triangles.Add(j);
+            }
+        }
+        var mesh = new Mesh(name) { Normals = normals.ToArray(), Colors = colors.ToArray(), Triangles = triangles.ToArray() };
+        mesh.Vertices = vertices.ToArray();
         return mesh;
     }
 }

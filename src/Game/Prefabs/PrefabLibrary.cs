@@ -58,21 +58,24 @@ public static class PrefabLibrary
             list.Add(new PrefabInfo(t.Name, group, t, anchors));
         }
 
-        Add(King, Cast.King(), UnitAnchors);
+        using (ModelMesh.FigureDetail())
+        {
+            Add(King, Cast.King(), UnitAnchors);
 
-        foreach (var t in new[] { Cast.Peasant(), Cast.Archer(), Cast.SwordMan(), Cast.Cavalry(), Cast.Mage(), Cast.Balista() })
-            Add(Allies, t, UnitAnchors);
-        var fenceArcher = Cast.Archer();
-        fenceArcher.Name = "FenceArcher";
-        Add(Allies, fenceArcher, UnitAnchors);
+            foreach (var t in new[] { Cast.Peasant(), Cast.Archer(), Cast.SwordMan(), Cast.Cavalry(), Cast.Mage(), Cast.Balista() })
+                Add(Allies, t, UnitAnchors);
+            var fenceArcher = Cast.Archer();
+            fenceArcher.Name = "FenceArcher";
+            Add(Allies, fenceArcher, UnitAnchors);
 
-        foreach (var t in new[]
-                 {
-                     Cast.GruntEnemy(), Cast.HeavyAxe(), Cast.PoorEnemy(), Cast.Spearman(), Cast.UngaBunga(), Cast.BossOrc(),
-                     Cast.AxeThrower(), Cast.RushEnemy(), Cast.RusherEnemy(), Cast.Golem(), Cast.CatapultEnemy(),
-                     Cast.DarkBat(), Cast.Dragon(),
-                 })
-            Add(Enemies, t, UnitAnchors);
+            foreach (var t in new[]
+                     {
+                         Cast.GruntEnemy(), Cast.HeavyAxe(), Cast.PoorEnemy(), Cast.Spearman(), Cast.UngaBunga(), Cast.BossOrc(),
+                         Cast.AxeThrower(), Cast.RushEnemy(), Cast.RusherEnemy(), Cast.Golem(), Cast.CatapultEnemy(),
+                         Cast.DarkBat(), Cast.Dragon(),
+                     })
+                Add(Enemies, t, UnitAnchors);
+        }
 
         Add(BuildingsGroup, Buildings.Farm(), BuildingAnchors);
         Add(BuildingsGroup, Buildings.Barn(), BuildingAnchors);

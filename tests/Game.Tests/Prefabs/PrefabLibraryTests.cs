@@ -83,6 +83,28 @@ public class PrefabLibraryTests
         else Assert.InRange(unit.GetComponent<BlobShadow>()!.Radius, 0.3f, 3f);
     }
 
+    // A software rasteriser draws the night's crowd: every unit's shown parts stay light (figure
+    // detail; a figure built at scenery detail shows 600 to 1,500), riders with their horses a little more.
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void A_unit_is_built_light_with_no_triangle_without_area(string name)
+    {
+        using var host = new HeadlessHost();
+        var unit = SceneObject.Instantiate(PrefabLibrary.Get(name)!);
+        var triangles = 0;
+        foreach (var r in unit.GetComponentsInChildren<MeshRenderer>())
+        {
+            var mesh = r.GetComponent<MeshFilter>()!.SharedMesh!;
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            for (var i = 0; i + 2 < t.Length; i += 3)
+                Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() > 1e-12f, $"{name}: {r.SceneObject.Name} has a triangle without area");
+            triangles += t.Length / 3;
+        }
+        var mounted = name is "King" or "Cavalry";
+        Assert.True(triangles <= (mounted ? 720 : 480), $"{name} shows {triangles} triangles");
+    }
+
     [Fact]
     public void Every_controller_has_every_parameter_the_game_sets_with_its_type()
     {

@@ -96,7 +96,7 @@ public sealed class ShadowMapTests : IDisposable
     }
 
     [Fact]
-    public void The_caster_digest_changes_only_when_a_caster_in_the_box_changes()
+    public void Still_casters_keep_their_digest_and_a_moving_one_leaves_it_until_it_settles()
     {
         RenderSettings.ShadowDistance = 35f;
         Place(new Vector3(0f, 16.5f, -13f), Vector3.Zero);
@@ -118,22 +118,31 @@ public sealed class ShadowMapTests : IDisposable
         box.Fit(_cam, _sun, 16f / 9f, 1024);
         var list = new DrawList();
         var registry = RenderRegistry.Current;
-        ulong Digest()
+        ulong Frames(int n)
         {
-            list.Collect(registry, _cam, Matrix4x4.Identity, box);
+            for (var i = 0; i < n; i++) list.Collect(registry, _cam, Matrix4x4.Identity, box);
             return list.CasterSignature;
         }
-        var still = Digest();
-        Assert.Equal(still, Digest());
+        var settled = Frames(DrawList.StillFrames + 1);
+        Assert.Equal(0, list.MovingCasters);
+        Assert.Equal(settled, Frames(5));
 
+        // Something that casts no shadow moves: the map stays.
         unit.Transform.Position += Vector3.UnitX;
-        Assert.Equal(still, Digest());
+        Assert.Equal(settled, Frames(1));
 
+        // A caster moves: it leaves the still map and is drawn over it while it moves...
         tower.Transform.Position += Vector3.UnitX * 0.01f;
-        var moved = Digest();
-        Assert.NotEqual(still, moved);
+        var moving = Frames(1);
+        Assert.NotEqual(settled, moving);
+        Assert.Equal(1, list.MovingCasters);
+        // ...and joins the still map again once it has stood for a while.
+        var again = Frames(DrawList.StillFrames + 1);
+        Assert.Equal(0, list.MovingCasters);
+        Assert.NotEqual(moving, again);
+        Assert.NotEqual(settled, again);
 
         tower.Enabled = false;
-        Assert.NotEqual(moved, Digest());
+        Assert.NotEqual(again, Frames(1));
     }
 }

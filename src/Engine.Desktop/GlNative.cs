@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>The few GL calls the Raylib binding does not offer, taken from the system's GL library.</summary>
+internal static partial class GlNative
+{
+    private const string Library = "libGL.so.1";
+    public const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100, Nearest = 0x2600;
+
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    private static partial void Finish();
+
+    [LibraryImport(Library, EntryPoint = "glBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
+
+    /// <summary>Waits for the driver to finish; false where the library or the call is missing.</summary>
+    public static bool TryFinish()
+    {
+        try { Finish(); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Copies depth between the bound read and draw framebuffers; false where the call is missing.</summary>
+    public static bool TryBlitDepth(int size)
+    {
+        try { BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+}
