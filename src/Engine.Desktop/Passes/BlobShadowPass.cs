@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop.Passes;
 
@@ -17,10 +16,7 @@ internal sealed class BlobShadowPass : IDisposable
 
     public BlobShadowPass()
     {
-        var img = Raylib.GenImageGradientRadial(64, 64, 0.45f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
-        _texture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        _texture = BlendedQuads.SoftDisc(64, 0.45f);
     }
 
     public void Draw(RenderRegistry registry, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj)
@@ -37,12 +33,7 @@ internal sealed class BlobShadowPass : IDisposable
         var across = new Vector3(-along.Z, 0f, along.X);
         var stretch = 1f + MathF.Min(lean, 1.5f) * 0.6f;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        BlendedQuads.Begin(view, proj);
         Rlgl.SetTexture(_texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < blobs.Count; i++)
@@ -58,22 +49,14 @@ internal sealed class BlobShadowPass : IDisposable
             var a = along * (r * stretch);
             var c = across * r;
             Rlgl.Color4ub(0, 0, 0, GpuMeshCache.ToByte(b.Opacity));
-            Corner(centre - a - c, 0, 0);
-            Corner(centre - a + c, 1, 0);
-            Corner(centre + a + c, 1, 1);
-            Corner(centre + a - c, 0, 1);
+            BlendedQuads.Corner(centre - a - c, 0, 0);
+            BlendedQuads.Corner(centre - a + c, 1, 0);
+            BlendedQuads.Corner(centre + a + c, 1, 1);
+            BlendedQuads.Corner(centre + a - c, 0, 1);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Corner(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        BlendedQuads.End();
     }
 
     public void Dispose()

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using EColor = Engine.Color;
-using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop.Passes;
 
@@ -13,21 +12,13 @@ internal sealed class EffectsPass : IDisposable
 
     public EffectsPass()
     {
-        var img = Raylib.GenImageGradientRadial(32, 32, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
-        _particleTexture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_particleTexture, TextureFilter.Bilinear);
+        _particleTexture = BlendedQuads.SoftDisc(32, 0.1f);
     }
 
     public void Draw(RenderRegistry registry, Camera cam, Matrix4x4 view, Matrix4x4 proj)
     {
         if (registry.Particles.Count == 0 && registry.Trails.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        BlendedQuads.Begin(view, proj);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         Rlgl.SetTexture(_particleTexture.Id);
@@ -42,24 +33,16 @@ internal sealed class EffectsPass : IDisposable
                 var half = fx.SizeAt(p) * 0.5f;
                 var r = right * half; var u = up * half;
                 Rlgl.Color4ub(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
-                Corner(p.Position - r - u, 0, 1);
-                Corner(p.Position + r - u, 1, 1);
-                Corner(p.Position + r + u, 1, 0);
-                Corner(p.Position - r + u, 0, 0);
+                BlendedQuads.Corner(p.Position - r - u, 0, 1);
+                BlendedQuads.Corner(p.Position + r - u, 1, 1);
+                BlendedQuads.Corner(p.Position + r + u, 1, 0);
+                BlendedQuads.Corner(p.Position - r + u, 0, 0);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawTrails(registry, cam);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Corner(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        BlendedQuads.End();
     }
 
     private static void DrawTrails(RenderRegistry registry, Camera cam)
