@@ -405,10 +405,10 @@ public static class MenusHud
         panel.unitNameText.Bold = true;
         panel.unitNameText.Wrap = false;
         var (levelCaption, level) = StatRow(o, "Level", SpriteNames.Star, 430f, -150f);
-        levelCaption.Text = "Level";
+        levelCaption.Text = "Level:";
         panel.levelText = level;
         var (countCaption, count) = StatRow(o, "Units", SpriteNames.Ally, 430f, -215f);
-        countCaption.Text = "Units";
+        countCaption.Text = "Units:";
         panel.unitCountText = count;
         var (hpName, hp) = StatRow(o, "Stat0", SpriteNames.Heart, 430f, -280f);
         var (damageName, damage) = StatRow(o, "Stat1", SpriteNames.Sword, 430f, -345f);

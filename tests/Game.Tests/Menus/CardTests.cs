@@ -170,7 +170,7 @@ public sealed class CardTests
         var panel = f.Menus.BuildingPanel;
         panel.OpenUpgrade(wall);
 
-        Assert.StartsWith("300<color=#4CD94CFF><size=28.8", panel.statsTexts[0].Text);
+        Assert.StartsWith("300<color=#" + CardState.IncrementGreen.ToHexRgba() + "><size=28.8", panel.statsTexts[0].Text);
         Assert.EndsWith("> +100", panel.statsTexts[0].Text);
         Assert.StartsWith("15<color=", panel.statsTexts[1].Text);
         Assert.True(panel.stats!.ActiveSelf);

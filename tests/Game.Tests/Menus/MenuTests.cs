@@ -217,7 +217,7 @@ public sealed class MenuTests
         f.Settle();
         Assert.True(panel.upgradeButtons[0].Interactable);
         // Shown level 1 has two swordsmen; level 2 allows three.
-        Assert.StartsWith("2<color=#4CD94CFF>", panel.unitCountText!.Text);
+        Assert.StartsWith("2<color=#" + CardState.IncrementGreen.ToHexRgba() + ">", panel.unitCountText!.Text);
         Assert.EndsWith("> +1", panel.unitCountText.Text);
 
         panel.upgradeButtons[0].Click();

@@ -7,26 +7,31 @@ namespace Units.Allies;
 
 /// <summary>
 /// What the unit cards and the unit upgrade panel read of a barrack's squad: how many units it has,
-/// the template of its unit and the unit's pictures. One place answers for all of them, so the
-/// squads' own spawners can take over the answers without the panels changing.
+/// the template of its unit and the unit's pictures. The squad's spawner answers when the barrack
+/// has one; before it has (the first frames of a scene) the barrack's own level and unit template do.
 /// </summary>
 public static class BarrackSquad
 {
-    /// <summary>Units the barrack's squad has now. Until its spawner counts the living, the squad is as large as its level allows.</summary>
-    public static int CurrentUnitCount(Barrack barrack) => barrack.UnitCount;
+    private static AlliesSpawner? SpawnerOf(Barrack barrack) => AlliesSpawnerController.Instance?.SpawnerOf(barrack);
 
-    /// <summary>The template of the barrack's unit (its model, registered under the kind's name), or null.</summary>
-    public static SceneObject? UnitTemplate(Barrack barrack)
-        => string.IsNullOrEmpty(barrack.unitKind) ? null : Assets.Load<SceneObject>(barrack.unitKind);
+    /// <summary>Units the barrack's squad has now; as many as its level allows while it has no spawner.</summary>
+    public static int CurrentUnitCount(Barrack barrack) => SpawnerOf(barrack)?.CurrentUnitCount ?? barrack.UnitCount;
+
+    /// <summary>The template of the barrack's unit, or null.</summary>
+    public static SceneObject? UnitTemplate(Barrack barrack) => (SpawnerOf(barrack)?.UnitPrefab ?? barrack.UnitPrefab)?.SceneObject;
 
     /// <summary>The unit's name as the cards show it: its template's name, else the kind.</summary>
     public static string UnitName(Barrack barrack) => UnitTemplate(barrack)?.Name ?? barrack.unitKind;
 
-    /// <summary>The unit's card picture, the card's background and the type badge.</summary>
-    public static (Sprite? icon, Color back, Sprite? type) Pictures(Barrack barrack)
+    /// <summary>
+    /// The unit's card picture, the card's background (a picture, or a colour of its kind when the
+    /// unit names none) and the type badge (the unit's, else the barrack's).
+    /// </summary>
+    public static (Sprite? icon, Sprite? back, Color backColor, Sprite? type) Pictures(Barrack barrack)
     {
-        var icon = Assets.Load<Sprite>(UI.SpriteNames.Ally);
-        return (icon, BackOf(barrack.unitKind), barrack.IconType);
+        var ally = UnitTemplate(barrack)?.GetComponent<Ally>();
+        var icon = ally?.Icon ?? Assets.Load<Sprite>(UI.SpriteNames.Ally);
+        return (icon, ally?.CardBack, BackOf(barrack.unitKind), ally?.TypeIcon ?? barrack.IconType);
     }
 
     private static Color BackOf(string kind) => kind switch

@@ -11,6 +11,8 @@ namespace Buildings;
 public readonly record struct CardState(int Price, bool Bought, bool Top, bool Locked, bool HasLevels, int ShownLevel, int MinLevel, bool IsBarrack, int Coins)
 {
     public const string MaxText = "Max";
+    /// <summary>What an upgrade adds, in green dark enough to read on the light panels.</summary>
+    public static readonly Engine.Color IncrementGreen = new(0.16f, 0.6f, 0.2f);
     public const string LevelRequiredFormat = "Level {0} Required";
 
     public static CardState Of(IBuyable building, int coins, int playerLevel)

@@ -94,9 +94,13 @@ public class UnitCardElement : Behaviour, ISorteringCard
     private void ShowUnit()
     {
         if (_barrack is null) return;
-        var (picture, backColor, type) = BarrackSquad.Pictures(_barrack);
+        var (picture, backSprite, backColor, type) = BarrackSquad.Pictures(_barrack);
         if (icon is not null) icon.Sprite = picture;
-        if (back is not null) back.Color = backColor;
+        if (back is not null)
+        {
+            if (backSprite is not null) back.Sprite = backSprite;
+            back.Color = backSprite is null ? backColor : Color.White;
+        }
         if (typeIcon is not null) typeIcon.Sprite = type;
         if (nameText is not null) nameText.Text = BarrackSquad.UnitName(_barrack);
     }

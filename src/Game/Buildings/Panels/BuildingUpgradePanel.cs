@@ -18,7 +18,7 @@ public class BuildingUpgradePanel : Behaviour, IDisableInitialize
     public const string BuyText = "BUY", UpgradeText = "UPGRADE";
     /// <summary>Seconds of real time in which a second press of the button counts as the same press.</summary>
     public const float RepeatGuardSeconds = 0.35f;
-    public static readonly Color IncrementGreen = new(0.3f, 0.85f, 0.3f);
+    public static readonly Color IncrementGreen = CardState.IncrementGreen;
 
     public static BuildingUpgradePanel? Instance { get; private set; }
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Navigation;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
 using R3;
 using Tutorial;
@@ -72,8 +73,9 @@ public class UnitUpgradePanel : UpgradePanel
 
     /// <summary>
     /// A copy of <paramref name="source"/> at <paramref name="spot"/> with only its model and animator:
-    /// the game's behaviours, navigation agents and colliders are taken out before it comes alive, so
-    /// the copy never joins the fight, the target lists or the walkable world. It shows only in previews.
+    /// everything else (the game's behaviours, navigation agents, colliders, its health bar and
+    /// sounds) is taken out before it comes alive, so the copy never joins the fight, the target lists
+    /// or the walkable world. It shows only in previews.
     /// </summary>
     public static SceneObject StrippedCopy(SceneObject source, Transform spot)
     {
@@ -95,7 +97,7 @@ public class UnitUpgradePanel : UpgradePanel
     }
 
     private static bool IsStripped(Component c)
-        => c is NavAgent or Collider || (c is Behaviour && c.GetType().Assembly != typeof(Behaviour).Assembly);
+        => c is NavAgent or Collider || (c is Behaviour && c is not (Animator or MeshRenderer));
 
     private void UpdateUnitTexts()
     {

@@ -20,7 +20,9 @@ namespace Upgrade.BuildingsUpgradeSystem;
 public abstract class UpgradePanel : Behaviour, IDisableInitialize
 {
     internal const int StepKeepOpenA = 13, StepKeepOpenB = 14, StepAfterClose = 16;
-    public static readonly Color IncrementGreen = new(0.3f, 0.85f, 0.3f);
+    public static readonly Color IncrementGreen = CardState.IncrementGreen;
+    /// <summary>The stat's value: dark, since the panel is light (white would vanish on it).</summary>
+    public static readonly Color ValueColor = Engine.UI.UiFactory.TextDark;
 
     public AnimPanelActivity? panel;
     public Button[] upgradeButtons = [];
@@ -122,7 +124,7 @@ public abstract class UpgradePanel : Behaviour, IDisableInitialize
             var v = stats.StatsValues![i].ToString(CultureInfo.InvariantCulture);
             var add = stats.NextStats is { } next && i < next.Count ? next[i] : 0;
             label.Text = i <= 1 && !top
-                ? v.ChangeColor(Color.White) + ("+" + add.ToString(CultureInfo.InvariantCulture)).ChangeColorAndSize(IncrementGreen, label.FontSize / 1.3f)
+                ? v.ChangeColor(ValueColor) + ("+" + add.ToString(CultureInfo.InvariantCulture)).ChangeColorAndSize(IncrementGreen, label.FontSize / 1.3f)
                 : v;
             if (i < statsNamesTexts.Length && statsNamesTexts[i] is { } name)
                 name.Text = (stats.StatsNames is { } names && i < names.Count ? names[i] : DefaultStatName(i)) + ":";
