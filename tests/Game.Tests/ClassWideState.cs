@@ -18,6 +18,8 @@ public static class ClassWideState
         Prefs.UseMemory();
         Engine.Application.ResetQuit();
         GameScenes.StartupNotice = null;
+        GameScenes.FightPreview = null;
+        global::Units.Unit.ResetTargetPhases();
         GameScenes.Levels = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
         CutSceneStage.Files = ["cutscenes/opening.json", "cutscenes/new-land.json"];
         LoadScene.HoldActivation = null;

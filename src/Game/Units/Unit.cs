@@ -57,6 +57,9 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     private const int PhaseSlots = 12;
     private static int _phaseCounter;
 
+    /// <summary>Starts the spreading of first target choices afresh (a new run, a test).</summary>
+    internal static void ResetTargetPhases() => _phaseCounter = 0;
+
     public IDamagable? TargetOpponent { get; protected set; }
     public float AttackTimer { get; set; }
     public CustomNavMeshAgent? NavAgent { get; private set; }

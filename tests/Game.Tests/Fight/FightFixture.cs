@@ -42,7 +42,7 @@ public sealed class Bat : Enemy
 /// </summary>
 public sealed class FightFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
     public UnitContainer Container { get; private set; } = null!;
     public Footman FootmanTemplate { get; private set; } = null!;
     public Raider RaiderTemplate { get; private set; } = null!;
@@ -50,7 +50,8 @@ public sealed class FightFixture : IDisposable
 
     public FightFixture()
     {
-        global::Night.NightController.IsNight = false;
+        ClassWideState.Reset();
+        Host = new HeadlessHost();
         PrefabLibrary.RegisterAll();
         FootmanTemplate = Template<Footman>("Footman");
         RaiderTemplate = Template<Raider>("Raider");
@@ -75,6 +76,7 @@ public sealed class FightFixture : IDisposable
         Host.LoadScene(1);
         Assets.ClearRegistered();
         Host.Dispose();
+        ClassWideState.Reset();
     }
 
     private static T Template<T>(string name) where T : Unit, new()
