@@ -354,3 +354,47 @@ public sealed class MenuCameraTests
         Assert.Equal(start, lens.LocalPosition);
     }
 }
+
+public sealed class MenuTutorialTests
+{
+    /// <summary>A tutorial of 20 empty steps standing at <paramref name="step"/>.</summary>
+    private static void TutorialAt(int step)
+    {
+        var manager = new SceneObject("Tutorial").AddComponent<Tutorial.TutorialManager>();
+        manager.parts = Enumerable.Range(0, 20).Select(i => new SceneObject("Step" + i).AddComponent<Tutorial.TutorialPart>()).ToArray();
+        manager.Initialize();
+        Tutorial.TutorialManager.HardSetStep(step);
+    }
+
+    [Fact]
+    public void At_the_build_step_only_the_build_tab_opens_and_it_moves_the_tutorial_on()
+    {
+        using var f = new MenuFixture(coins: 100, playerLevel: 3);
+        TutorialAt(4);
+        f.Tab("Units").Click();
+        f.Settle();
+        Assert.False(f.Menus.Units.activity!.IsOpen);
+
+        f.Tab("Build").Click();
+        f.Settle();
+        Assert.True(f.Menus.Build.activity!.IsOpen);
+        Assert.Equal(5, Tutorial.TutorialManager.StepIndex);
+        // Step 5 explains the panel: its close button and Escape keep it open.
+        f.Menus.Build.Close();
+        f.Settle();
+        Assert.True(f.Menus.Build.activity.IsOpen);
+    }
+
+    [Fact]
+    public void With_the_tutorial_finished_no_step_number_blocks_the_tabs()
+    {
+        // A scene without tutorial parts reads step 0 and a finished tutorial; step 0 must not hide or block the menu.
+        using var f = new MenuFixture(coins: 100, playerLevel: 3);
+        Assert.True(Tutorial.TutorialManager.TutorialIsCompleted);
+        f.Host.Step(5);
+        Assert.True(f.Menus.Menu.IsShown);
+        f.Tab("Units").Click();
+        f.Settle();
+        Assert.True(f.Menus.Units.activity!.IsOpen);
+    }
+}
