@@ -56,16 +56,18 @@ public static class Program
         // written into the saved progress of --data-dir before the game starts; and where the king starts.
         var prebuy = new Option<string?>("--prebuy") { Hidden = true };
         var kingAt = new Option<string?>("--king-at") { Hidden = true };
-        // For screenshots of the menus: "coins:N,level:N" written into the saved progress of --data-dir
+        // For screenshots of the menus and of later nights: "coins:N,level:N,night:N" written into the saved progress of --data-dir
         // before the game starts; and the window's size as WIDTHxHEIGHT.
         var progress = new Option<string?>("--progress") { Hidden = true };
         var window = new Option<string?>("--window") { Hidden = true };
         // For screenshots of a fight: "ENEMIES,ALLIES" stages that many stand-ins in front of the king and starts the night.
         var fight = new Option<string?>("--fight") { Hidden = true };
+        // For screenshots of a wave: the town hall stands in as the enemies' target, so the wave marches on it.
+        var march = new Option<bool>("--march") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -87,7 +89,8 @@ public static class Program
             result.GetValue(progress),
             result.GetValue(window),
             result.GetValue(fight),
-            result.GetValue(renderScale))));
+            result.GetValue(renderScale),
+            result.GetValue(march))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -101,7 +104,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null);
+        string? Fight = null, float? RenderScale = null, bool March = false);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -243,9 +246,9 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
-                    Console.Error.WriteLine("--progress wants coins:N,level:N (whole numbers, 0 or more).");
+                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
                 }
                 progressValues.Add((kv[0], v));
@@ -275,7 +278,8 @@ public static class Program
             PrefabLibrary.RegisterAll();
             if (o.Prebuy is not null) DebugPrebuy.Apply(o.Prebuy, LevelManagment.LevelLoader.PathOf(o.Level ?? 0));
             foreach (var (key, value) in progressValues)
-                (key == "coins" ? Progress.PrefsKeys.PlayerCoins : Progress.PrefsKeys.PlayerLevel).Write(value);
+                (key switch { "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, _ => Progress.PrefsKeys.PlayerLevel }).Write(value);
+            GameScenes.MarchOnHall = o.March;
             var first = GameScenes.Loading;
             if (o.CutScene is not null)
             {

@@ -47,6 +47,9 @@ public static class GameScenes
     /// <summary>A staged fight of so many enemies and allies in front of the king (a developer aid for looking at fights).</summary>
     public static (int enemies, int allies)? FightPreview { get; set; }
 
+    /// <summary>A developer aid: the town hall stands in as the enemies' target, so a wave can be seen on the march.</summary>
+    public static bool MarchOnHall { get; set; }
+
     /// <summary>The layout files of the levels, in order.</summary>
     public static string[] Levels { get; set; } = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
 
@@ -110,6 +113,7 @@ public static class GameScenes
         walkSpeed.value = 0.5f;
 
         BuildFightServices();
+        if (MarchOnHall) new SceneObject("MarchTarget").AddComponent<MarchTarget>();
         if (FightPreview is { } fight)
         {
             var stage = new SceneObject("FightPreview").AddComponent<FightPreview>();
