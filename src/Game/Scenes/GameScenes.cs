@@ -91,6 +91,7 @@ public static class GameScenes
         new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
 
         var hud = GameHud.Build(StartupNotice);
+        QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
         ResultPanels.BuildWin();
         PauseOverlay.Build(GameSettings.Current);
 

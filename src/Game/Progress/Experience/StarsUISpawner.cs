@@ -35,6 +35,10 @@ public class StarsUISpawner : Behaviour
     public void SpawnStars(Vector3 startPos, int expCount, int starCount, Action? credited = null)
         => Fly(OnScreen(startPos), expCount, starCount, credited, useGlobalPos: true);
 
+    /// <summary>Stars from a point of the screen, in pixels.</summary>
+    public void SpawnStarsFromScreen(Vector2 screenPos, int expCount, int starCount, Action? credited = null)
+        => Fly(screenPos, expCount, starCount, credited, useGlobalPos: true);
+
     /// <summary>Stars from a point given in the effect's own local space (x and y).</summary>
     public void SpawnStarsScreenPos(Vector2 startPos, int expCount, int starCount, Action? credited = null)
         => Fly(startPos, expCount, starCount, credited, useGlobalPos: false);
