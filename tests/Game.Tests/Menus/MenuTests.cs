@@ -74,11 +74,20 @@ public sealed class MenuTests
         f.Tab("Build").Click();
         f.Settle();
         Assert.True(f.Menus.Build.activity!.IsOpen);
+        f.Menus.BuildingPanel.OpenUpgrade(f.Get<Farm>(MenuFixture.Farm));
+        f.Settle();
 
         NightController.RaiseNightStarted();
         f.Settle();
         Assert.False(menu.IsShown);
         Assert.False(f.Menus.Build.activity.IsOpen);
+        Assert.False(f.Menus.BuildingPanel.IsOpen);
+        Assert.Equal(0, OpenPanels.Count);
+        NightController.IsNight = true;
+        BuildingUpgradePanel.RequestOpen(f.Get<Farm>(MenuFixture.Farm));
+        f.Settle();
+        Assert.False(f.Menus.BuildingPanel.IsOpen);
+        NightController.IsNight = false;
 
         WinPanel.RaiseClosed();
         Assert.True(menu.IsShown);

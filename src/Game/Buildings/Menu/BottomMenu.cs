@@ -244,10 +244,11 @@ public class BottomMenu : Behaviour
         RaiseClosed();
     }
 
-    /// <summary>Hides the menu; a tab's panel still open goes with it, so nothing is bought at night.</summary>
+    /// <summary>Hides the menu; its panels and pop-ups still open go with it, so nothing is bought at night.</summary>
     public void CloseMenu()
     {
         _pressedActivity?.Close();
+        OpenPanels.ShutAnimated();
         SceneObject.SetActive(false);
     }
 

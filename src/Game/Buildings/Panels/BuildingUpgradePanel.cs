@@ -49,6 +49,8 @@ public class BuildingUpgradePanel : Behaviour, IDisableInitialize
     public static void RequestOpen(IBuyable buyable)
     {
         OpenRequested?.Invoke(buyable);
+        // Riding over a farm in the fight must not offer upgrades: coins are spent by day.
+        if (Night.NightController.IsNight) return;
         Instance?.OpenUpgrade(buyable);
     }
 

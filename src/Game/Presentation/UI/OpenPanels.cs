@@ -60,6 +60,17 @@ public static class OpenPanels
             if (ReferenceEquals(open[i].Owner, owner)) open.RemoveAt(i);
     }
 
+    /// <summary>Shuts every open animated panel at once, newest first, without asking it (no tutorial step is requested).</summary>
+    public static void ShutAnimated()
+    {
+        var open = Current;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            if (i >= open.Count) continue;
+            if (open[i].Owner is AnimPanelActivity activity && !activity.IsDestroyed) activity.Close();
+        }
+    }
+
     /// <summary>Asks the newest open panel to close; false when none is open. A panel may refuse (a tutorial step holds it), which still counts as handled.</summary>
     public static bool CloseTopmost()
     {
