@@ -21,6 +21,14 @@ public sealed class BuildingEntry
     public bool siegeWall;
     /// <summary>Barracks: shown levels per additional unit.</summary>
     public int everyXOne = 3;
+    /// <summary>Town hall and barracks: hit points per player level (0: the building cannot be attacked).</summary>
+    public int hpIfNotUpgradable;
+    /// <summary>Walls and towers: who shoots from it, <see cref="ArcherShooter"/>, <see cref="TowerShooter"/> or nobody.</summary>
+    public string shooter = "";
+    /// <summary>The shooter's range and shots per second.</summary>
+    public float shootDistance = 12f, attackSpeed = 1f;
+
+    public const string ArcherShooter = "archer", TowerShooter = "tower";
 
     public BuildingEntry With(int? minLevelOverride, int? priceMultiplierOverride)
     {
@@ -38,6 +46,10 @@ public sealed class BuildingEntry
         if (maxLevel < minLevel) return $"{entryName}.maxLevel {maxLevel} is below its minLevel {minLevel}";
         if (hpMultiplier < 0 || damageMultiplier < 0) return $"{entryName}: hpMultiplier and damageMultiplier must not be negative";
         if (everyXOne < 1) return $"{entryName}.everyXOne is {everyXOne}; it must be 1 or more";
+        if (hpIfNotUpgradable < 0) return $"{entryName}.hpIfNotUpgradable is {hpIfNotUpgradable}; hit points must not be negative";
+        if (shooter is not ("" or ArcherShooter or TowerShooter)) return $"{entryName}.shooter is \"{shooter}\"; it must be \"{ArcherShooter}\", \"{TowerShooter}\" or left out";
+        if (shooter != "" && !(shootDistance is >= 1f and <= 100f)) return $"{entryName}.shootDistance is {shootDistance}; it must be 1 to 100";
+        if (shooter != "" && !(attackSpeed > 0f && float.IsFinite(attackSpeed))) return $"{entryName}.attackSpeed is {attackSpeed}; it must be above 0";
         return null;
     }
 }

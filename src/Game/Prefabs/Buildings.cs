@@ -128,6 +128,7 @@ public static class Buildings
         // The emblem hangs over the door, larger than in a hand.
         var sign = ModelKit.Part(visual, "Emblem", new Vector3(0, 2.45f, 1.85f), emblem, new Vector3(-90, 0, 0));
         sign.Transform.LocalScale = new Vector3(1.1f);
+        BuildingHealth.AddRuins(root, 4.2f, 3.6f, 3f);
         ModelKit.Child(root, "UnitDemo", new Vector3(2.8f, 0, 2.2f));
         return root;
     }
@@ -185,6 +186,7 @@ public static class Buildings
         var (root, visual) = Shell("Fence", 3.4f);
         var stages = Humanoids.Variants(visual, "Stage", [Palisade(), StoneWall(), FortifiedWall()], Vector3.Zero);
         root.AddComponent<ModelVariants>().Stages = stages;
+        BuildingHealth.AddRuins(root, WallLength, 0.9f, 2.2f);
         // Where the wall's archer stands and its arrows start.
         ModelKit.Child(root, ModelKit.Weapons, new Vector3(0, 3.3f, 0));
         var body = root.AddComponent<BoxCollider>();
@@ -194,6 +196,8 @@ public static class Buildings
     }
 
     public const string GateLeaves = "Leaves";
+    /// <summary>The fallen model every building with health carries, inactive while it stands.</summary>
+    public const string RuinsName = BuildingHealth.Ruins;
 
     /// <summary>A gate in a wall: two leaves ("LeafLeft", "LeafRight") under "Leaves", and a trigger in the opening.</summary>
     public static SceneObject Gate()
@@ -220,6 +224,7 @@ public static class Buildings
                 .Ball(0.12f, new Vector3(-side * 1.4f, 1.3f, 0.1f), AllyGold);
             ModelKit.Show(hinge, leaf, "GateLeaf");
         }
+        BuildingHealth.AddRuins(root, 4.7f, 1f, 3f);
         var t = root.AddComponent<BoxCollider>();
         t.IsTrigger = true;
         t.Size = new Vector3(3.2f, 2.5f, 5f);
@@ -248,6 +253,7 @@ public static class Buildings
         m.Box(new Vector3(0.05f, 0.4f, 0.6f), new Vector3(0, 7f, 0.3f), AllyBlue);
         m.Tube(0.03f, 0.8f, new Vector3(0, 6.9f, 0), WoodDark);
         ModelKit.Part(visual, "Turret", Vector3.Zero, m);
+        BuildingHealth.AddRuins(root, 2.4f, 2.2f, 3f);
         ModelKit.Child(root, ModelKit.Weapons, new Vector3(0, 5f, 0));
         var body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(2.2f, 5f, 2.2f);

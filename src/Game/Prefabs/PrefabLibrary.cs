@@ -39,6 +39,20 @@ public static class PrefabLibrary
         foreach (var e in Entries) Assets.Register(e.Name, e.Template);
         foreach (var c in GameAnimators.All) Assets.Register("Animators/" + c.Name, c);
         foreach (var fx in Effects.All) Assets.Register(fx.SceneObject.Name, fx);
+        var (bar, smoke) = HealthTemplates;
+        Assets.Register(bar.SceneObject.Name, bar);
+        Assets.Register(smoke.SceneObject.Name, smoke);
+    }
+
+    private static (global::Buildings.BuildingsSlider, Engine.Rendering.ParticleEffect)? _healthTemplates;
+
+    /// <summary>The buildings' health bar and smoke, made once.</summary>
+    private static (global::Buildings.BuildingsSlider bar, Engine.Rendering.ParticleEffect smoke) HealthTemplates
+    {
+        get
+        {
+            lock (Gate) return _healthTemplates ??= (BuildingHealth.HealthBar(), BuildingHealth.SmokeFX());
+        }
     }
 
     public static SceneObject? Get(string name)

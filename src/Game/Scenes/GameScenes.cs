@@ -93,6 +93,8 @@ public static class GameScenes
         var hud = GameHud.Build(StartupNotice);
         QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
         ResultPanels.BuildWin();
+        ResultPanels.BuildLose();
+        UI.TakingDamageMarkersController.Build(hud.Canvas.SceneObject);
         PauseOverlay.Build(GameSettings.Current);
 
         SoundManager.Build(GameMixer.Group(GameMixer.Effects));

@@ -55,9 +55,9 @@ public class UnitContainer : Behaviour
         _enemyTargets.Add(target);
         switch (target)
         {
-            case DestroyController:
+            case DestroyController building:
                 _buildings.Add(target);
-                if (IsFencePart(target)) _fences.Add(target);
+                if (building.IsFence || IsFencePart(target)) _fences.Add(target);
                 break;
             case PlayerHealthManager:
                 Player = target;

@@ -229,6 +229,8 @@ public static class LevelBuilder
                 break;
         }
         if (building is Farm or Barn && building.visual is { } v) v.SceneObject.AddComponent<CoinBuilding>();
+        // Farms and barns publish no hit points: the enemies pass them by.
+        if (building is not (Farm or Barn)) AddHealth(building, host, entry);
         building.ShowBought(building is Tower || building.Data.Bought);
     }
 
@@ -311,8 +313,60 @@ public static class LevelBuilder
             gate.gate = leaves;
             gate.openPos = leaves.LocalPosition + GateOpenOffset;
         }
+        AddHealth(fence, model, entry);
         fence.ShowBought(fence.Data.Bought);
     }
+
+    public const string ShooterName = "Shooter";
+
+    /// <summary>
+    /// The building's health with its ruins and bar anchor, and the shooter its entry names. The
+    /// shooter stands under the model, so it is away while the building is unbought or fallen.
+    /// </summary>
+    private static void AddHealth(Building building, SceneObject host, BuildingEntry entry)
+    {
+        var health = host.AddComponent<DestroyController>();
+        health.data = building.Data;
+        health.hpIfNotUpgradable = entry.hpIfNotUpgradable;
+        // The town hall swaps its hall for its ruins inside its model; the others swap the whole model.
+        var hall = building is Tower && building.visual is { } tv ? ModelKit.FindDeep(tv, "Hall")?.SceneObject : null;
+        health.visual = hall ?? building.visual?.SceneObject;
+        health.destroyed = ModelKit.FindDeep(host.Transform, PrefabBuildings.RuinsName)?.SceneObject;
+        health.sliderPos = ModelKit.FindDeep(host.Transform, ModelKit.BarAnchor)
+                           ?? ModelKit.FindDeep(host.Transform.Parent ?? host.Transform, ModelKit.BarAnchor);
+        if (building.visual is not { } visual) return;
+        var muzzle = ModelKit.FindDeep(host.Transform, ModelKit.Weapons);
+        WallShooter? shooter = null;
+        switch (entry.shooter)
+        {
+            case BuildingEntry.TowerShooter:
+                var post = SceneObject.CreateChild(visual.SceneObject, ShooterName);
+                if (muzzle is not null) post.Transform.Position = muzzle.Position;
+                var tower = post.AddComponent<DefenceTowers.DefenceTower>();
+                tower.shootStartPos = muzzle;
+                shooter = tower;
+                break;
+            case BuildingEntry.ArcherShooter when PrefabLibrary.Get("FenceArcher") is { } template:
+                var figure = SceneObject.Instantiate(template, visual);
+                figure.Name = ShooterName;
+                figure.Tag = SceneObject.Untagged;
+                // He stands on the wall, not among the units: no body that gates or enemies could meet.
+                foreach (var c in figure.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
+                figure.Transform.LocalPosition = ArcherStand;
+                var archer = figure.AddComponent<FenceArcher>();
+                archer.anim = ModelKit.FindDeep(figure.Transform, ModelKit.Visual)?.GetComponent<Engine.Animation.Animator>();
+                archer.shootStartPos = ModelKit.FindDeep(figure.Transform, ModelKit.HitPos);
+                shooter = archer;
+                break;
+        }
+        if (shooter is null) return;
+        shooter.hp = health;
+        shooter.shootDistance = entry.shootDistance;
+        shooter.attackSpeed = entry.attackSpeed;
+    }
+
+    /// <summary>Where a wall's archer stands: on the walk along its top, a little behind the face.</summary>
+    public static readonly Vector3 ArcherStand = new(0f, 2.2f, -0.25f);
 
     /// <summary>The star pick-ups, gathered under one holder so the night's collection and the designer find them together.</summary>
     private static void BuildStars(MarkerPlacement[] stars, SceneObject root)

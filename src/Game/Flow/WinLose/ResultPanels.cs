@@ -11,6 +11,7 @@ public static class ResultPanels
     public const int SortOrder = 20;
 
     private static readonly Color Title = new(0.85f, 0.55f, 0.08f);
+    private static readonly Color LoseTitle = new(0.72f, 0.12f, 0.1f);
 
     public static WinPanel BuildWin()
     {
@@ -32,6 +33,7 @@ public static class ResultPanels
         var expText = Amount(card.SceneObject, "Exp", SpriteNames.Star, 150f);
 
         // The row between the amounts and the button is kept for the video offer that doubles the reward.
+        OfferSlot(card.SceneObject);
         var continueButton = UiFactory.CreateButton(card.SceneObject, "ContinueButton", "Continue", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
 
         var activity = activityObject.AddComponent<AnimPanelActivity>();
@@ -47,6 +49,49 @@ public static class ResultPanels
         panel.activity = activity;
         return panel;
     }
+
+    /// <summary>The panel after a lost night: half the night's coins, a place for the video offer, and the button that fights the night again.</summary>
+    public static LosePanelUI BuildLose()
+    {
+        var canvas = UiFactory.CreateScreenCanvas("LosePanels", SortOrder);
+        var host = SceneObject.CreateChild(canvas.SceneObject, "LosePanel");
+        RectTransform.Of(host).Stretch();
+
+        var activityObject = SceneObject.CreateChild(host, "LosePanelView");
+        RectTransform.Of(activityObject).Stretch();
+        var back = activityObject.AddComponent<Image>();
+        back.Color = new Color(0.08f, 0.02f, 0.03f, 0.62f);
+
+        var card = UiFactory.CreateImage(activityObject, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 560f), SpriteNames.Panel, UiFactory.PanelColor);
+        var title = UiFactory.CreateLabel(card.SceneObject, "Title", "Defeat", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 110f), 84f, LoseTitle);
+        title.Bold = true;
+        title.ShadowColor = new Color(0.25f, 0f, 0f, 0.35f);
+        var note = UiFactory.CreateLabel(card.SceneObject, "Note", "The night will be fought again", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 50f), 34f, UiFactory.TextDark);
+        note.Wrap = false;
+        note.Overflow = TextOverflow.Shrink;
+
+        var coinText = Amount(card.SceneObject, "Coin", SpriteNames.Coin, 0f);
+        OfferSlot(card.SceneObject);
+        var retry = UiFactory.CreateButton(card.SceneObject, "ResetButton", "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
+
+        var activity = activityObject.AddComponent<AnimPanelActivity>();
+        activity.panel = card.Transform;
+        activity.backImage = back;
+        card.SceneObject.SetActive(false);
+        activityObject.SetActive(false);
+
+        var panel = host.AddComponent<LosePanelUI>();
+        panel.resetButton = retry;
+        panel.coinText = coinText;
+        panel.activity = activity;
+        return panel;
+    }
+
+    public const string OfferSlotName = "OfferSlot";
+
+    /// <summary>The empty row between the amounts and the button where the video offer puts its button.</summary>
+    private static void OfferSlot(SceneObject card)
+        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 90f));
 
     private static Label Amount(SceneObject card, string name, string sprite, float x)
     {

@@ -39,6 +39,8 @@ public class WinLoseManager : Behaviour
     protected override void OnFirstFrame()
     {
         _eventHappened = false;
+        // The level is built by the time of the first frame: the town hall is found by its name for the enemies.
+        tower ??= FindTownHall();
         PlayerHealthManager.PlayerDead += Lose;
         UnitContainer.BattleWon += Win;
         WinPanel.Closed += ClearResult;
@@ -59,6 +61,15 @@ public class WinLoseManager : Behaviour
         if (_towerSubscribed is not null) _towerSubscribed.OnDead -= Lose;
         _towerSubscribed = null;
         _subscribed = false;
+    }
+
+    private static DestroyController? FindTownHall()
+    {
+        var halls = new List<Buildings.Types.Tower>();
+        World.Current.FindAll(halls);
+        foreach (var hall in halls)
+            if (hall.GetComponent<DestroyController>() is { } health) return health;
+        return null;
     }
 
     public static void Win() => Result(won: true);
