@@ -65,9 +65,12 @@ public static class Program
         // For screenshots of a wave: the town hall stands in as the enemies' target, so the wave marches on it.
         var march = new Option<bool>("--march") { Hidden = true };
 
+        // For screenshots of buildings under attack: "ENEMIES" on the walls, "ENEMIES,hall" on the town hall.
+        var siege = new Option<string?>("--siege") { Hidden = true };
+
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -90,7 +93,8 @@ public static class Program
             result.GetValue(window),
             result.GetValue(fight),
             result.GetValue(renderScale),
-            result.GetValue(march))));
+            result.GetValue(march),
+            result.GetValue(siege))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -104,7 +108,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null, bool March = false);
+        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -308,6 +312,18 @@ public static class Program
                     return 2;
                 }
                 GameScenes.FightPreview = (foes, friends);
+                first = GameScenes.Main;
+            }
+            if (o.Siege is not null)
+            {
+                var parts = o.Siege.Split(',');
+                if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], out var raiders) || raiders is < 0 or > 500
+                    || (parts.Length == 2 && parts[1] != "hall"))
+                {
+                    Console.Error.WriteLine("--siege wants ENEMIES or ENEMIES,hall (a whole number from 0 to 500).");
+                    return 2;
+                }
+                GameScenes.SiegePreview = (raiders, parts.Length == 2);
                 first = GameScenes.Main;
             }
             if (o.Demo)

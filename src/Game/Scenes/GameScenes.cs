@@ -49,6 +49,8 @@ public static class GameScenes
 
     /// <summary>A developer aid: the town hall stands in as the enemies' target, so a wave can be seen on the march.</summary>
     public static bool MarchOnHall { get; set; }
+    /// <summary>A raid of so many enemies on the walls, or on the town hall (a developer aid for looking at buildings under attack).</summary>
+    public static (int enemies, bool townHall)? SiegePreview { get; set; }
 
     /// <summary>The layout files of the levels, in order.</summary>
     public static string[] Levels { get; set; } = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
@@ -121,6 +123,11 @@ public static class GameScenes
         {
             var stage = new SceneObject("FightPreview").AddComponent<FightPreview>();
             (stage.enemies, stage.allies) = fight;
+        }
+        if (SiegePreview is { } siege)
+        {
+            var raid = new SceneObject("SiegePreview").AddComponent<SiegePreview>();
+            (raid.enemies, raid.townHall) = siege;
         }
         var king = BuildKing(layout, hud, walkSpeed);
         var post = BuildCameraRig(king, hud, menus);

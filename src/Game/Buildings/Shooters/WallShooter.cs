@@ -69,6 +69,9 @@ public abstract class WallShooter : Behaviour
 
     protected override void OnDisabled()
     {
+        // A shooter taken away with its fallen building hears no fall; back with the repaired one, it
+        // would shoot on through a night it was meant to sit out.
+        _isFight = false;
         if (!_subscribed) return;
         _subscribed = false;
         if (_statsSubscribed is not null) _statsSubscribed.StatsUpdated -= _updateDamage;
@@ -100,6 +103,8 @@ public abstract class WallShooter : Behaviour
             return;
         }
         UpdateDamage();
+        // Counted from nightfall, with the speed of now: values set after the shooter was switched on count.
+        _attackTimer = Period;
         _isFight = true;
     }
 

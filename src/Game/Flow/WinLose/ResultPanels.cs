@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Rewards;
 using UI;
 
 namespace WinLose;
@@ -33,7 +34,7 @@ public static class ResultPanels
         var expText = Amount(card.SceneObject, "Exp", SpriteNames.Star, 150f);
 
         // The row between the amounts and the button is kept for the video offer that doubles the reward.
-        OfferSlot(card.SceneObject);
+        OfferSlot(card.SceneObject).AddComponent<WinCoinReward>();
         var continueButton = UiFactory.CreateButton(card.SceneObject, "ContinueButton", "Continue", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
 
         var activity = activityObject.AddComponent<AnimPanelActivity>();
@@ -71,7 +72,7 @@ public static class ResultPanels
         note.Overflow = TextOverflow.Shrink;
 
         var coinText = Amount(card.SceneObject, "Coin", SpriteNames.Coin, 0f);
-        OfferSlot(card.SceneObject);
+        OfferSlot(card.SceneObject).AddComponent<LoseCoinReward>();
         var retry = UiFactory.CreateButton(card.SceneObject, "ResetButton", "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
 
         var activity = activityObject.AddComponent<AnimPanelActivity>();
@@ -89,9 +90,12 @@ public static class ResultPanels
 
     public const string OfferSlotName = "OfferSlot";
 
-    /// <summary>The empty row between the amounts and the button where the video offer puts its button.</summary>
-    private static void OfferSlot(SceneObject card)
-        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 90f));
+    /// <summary>
+    /// The row between the amounts and the button, where the video offer puts its button; it carries
+    /// the offer itself, so the payout finds it from the scene's start.
+    /// </summary>
+    private static SceneObject OfferSlot(SceneObject card)
+        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 90f)).SceneObject;
 
     private static Label Amount(SceneObject card, string name, string sprite, float x)
     {
