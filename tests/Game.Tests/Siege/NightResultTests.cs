@@ -143,7 +143,12 @@ public sealed class NightResultTests : IDisposable
         walls[0].TakeDamage(walls[0].StartHp);
         walls[1].TakeDamage(1f);
         Assert.True(walls[0].IsFallen);
-        Assert.True(_f.Host.StepUntil(() => _won == 1, maxFrames: 900), "the night was never won");
+        var spawner = One<Units.Enemies.EnemySpawn.EnemySpawner>();
+        Assert.True(_f.Host.StepUntil(() => spawner.Spawned.Count > 0, maxFrames: 300), "the wave never came out");
+        _f.Host.StepSeconds(1f);
+        // The king cannot fight yet: the wave falls through the enemies' own damage.
+        foreach (var e in spawner.Spawned.ToList()) e.TakeDamage(e.MaxHealth + 1f);
+        Assert.True(_f.Host.StepUntil(() => _won == 1, maxFrames: 120), "the last enemy's fall did not win the night");
         Assert.All(shooters, s => Assert.False(s.IsFighting));
         Assert.Equal(2, NightData.NightCount);
         _f.Host.StepSeconds(WinPanel.OpenDelay + 0.1f);
