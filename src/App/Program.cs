@@ -64,7 +64,6 @@ public static class Program
         var fight = new Option<string?>("--fight") { Hidden = true };
         // For screenshots of a wave: the town hall stands in as the enemies' target, so the wave marches on it.
         var march = new Option<bool>("--march") { Hidden = true };
-
         // For screenshots of buildings under attack: "ENEMIES" on the walls, "ENEMIES,hall" on the town hall.
         var siege = new Option<string?>("--siege") { Hidden = true };
 
