@@ -31,16 +31,6 @@ public sealed class EnemyNightTests : IDisposable
 
     private T One<T>() where T : class => _f.Host.World.FindFirst<T>(includeInactive: true)!;
 
-    private void Tap(Button button)
-    {
-        var r = button.RectTransform.ScreenRect;
-        _f.Host.Input.PointerPosition = new Vector2(r.XMin + r.Width / 2, r.YMin + r.Height / 2);
-        _f.Host.Input.PointerDown = true;
-        _f.Host.Step();
-        _f.Host.Input.PointerDown = false;
-        _f.Host.Step();
-    }
-
     /// <summary>Holds the stick pushed <paramref name="drag"/> pixels from where the press starts, for <paramref name="frames"/> frames.</summary>
     private void Ride(Vector2 drag, int frames)
     {
@@ -68,7 +58,7 @@ public sealed class EnemyNightTests : IDisposable
         var from = _f.KingPos;
         Ride(new Vector2(0f, -80f), 60);
         Assert.True(_f.KingPos.Z < from.Z - 2f, $"the king did not ride: {from} → {_f.KingPos}");
-        Tap(One<UiBattleController>().startButton!);
+        _f.Tap(One<UiBattleController>().startButton!);
         Assert.True(NightController.IsNight);
         Assert.True(portals[0].Children[0].SceneObject.ActiveSelf);
         Assert.False(portals[1].Children[0].SceneObject.ActiveSelf);

@@ -58,17 +58,6 @@ public sealed class NightCycleTests : IDisposable
 
     private Button ContinueButton => One<WinPanel>().continueButton!;
 
-    /// <summary>A press and release over the middle of a button, through the UI as the mouse would.</summary>
-    private void Tap(Button button)
-    {
-        var r = button.RectTransform.ScreenRect;
-        _f.Host.Input.PointerPosition = new System.Numerics.Vector2(r.XMin + r.Width / 2, r.YMin + r.Height / 2);
-        _f.Host.Input.PointerDown = true;
-        _f.Host.Step();
-        _f.Host.Input.PointerDown = false;
-        _f.Host.Step();
-    }
-
     [Fact]
     public void The_battle_button_starts_a_night_that_the_empty_wave_wins_and_the_next_day_comes_with_the_night_number_raised()
     {
@@ -80,7 +69,7 @@ public sealed class NightCycleTests : IDisposable
 
         var caption = One<UiBattleController>().nightText!;
         Assert.Equal("Night 1", caption.Text);
-        Tap(BattleButton);
+        _f.Tap(BattleButton);
         Assert.True(NightController.IsNight);
         Assert.False(BattleButton.SceneObject.ActiveSelf);
         Assert.Equal(["NightStarted"], _heard);
@@ -109,7 +98,7 @@ public sealed class NightCycleTests : IDisposable
         Assert.False(BattleButton.SceneObject.ActiveSelf);
 
         _f.Host.StepSeconds(0.4f);
-        Tap(ContinueButton);
+        _f.Tap(ContinueButton);
         Assert.False(panel.IsOpen);
         Assert.True(BattleButton.SceneObject.ActiveSelf);
 
@@ -123,7 +112,7 @@ public sealed class NightCycleTests : IDisposable
 
         // A second night gives its own result.
         _heard.Clear();
-        Tap(BattleButton);
+        _f.Tap(BattleButton);
         Assert.True(_f.Host.StepUntil(() => !NightController.IsNight, maxFrames: 600));
         Assert.Equal(["NightStarted", "NightEnded@3", "DayStarted@3"], _heard);
         Assert.Equal(2, _wonCount);
@@ -186,7 +175,7 @@ public sealed class NightCycleTests : IDisposable
         try
         {
             _f.Host.Step(2);
-            Tap(BattleButton);
+            _f.Tap(BattleButton);
             Assert.Equal(starts, NightController.IsNight);
             Assert.Equal(!starts, BattleButton.SceneObject.ActiveSelf);
         }

@@ -48,6 +48,17 @@ public sealed class GameSceneFixture : IDisposable
 
     public Vector3 KingPos => King.Transform.Position;
 
+    /// <summary>A press and release over the middle of a button, through the UI as the mouse would.</summary>
+    public void Tap(Engine.UI.Button button)
+    {
+        var r = button.RectTransform.ScreenRect;
+        Host.Input.PointerPosition = new Vector2(r.XMin + r.Width / 2, r.YMin + r.Height / 2);
+        Host.Input.PointerDown = true;
+        Host.Step();
+        Host.Input.PointerDown = false;
+        Host.Step();
+    }
+
     public void Dispose()
     {
         Host.Input.ReleaseAll();

@@ -43,16 +43,6 @@ public sealed class NightResultTests : IDisposable
 
     private DestroyController Hall => One<Tower>().GetComponent<DestroyController>()!;
 
-    private void Tap(Button button)
-    {
-        var r = button.RectTransform.ScreenRect;
-        _f.Host.Input.PointerPosition = new System.Numerics.Vector2(r.XMin + r.Width / 2, r.YMin + r.Height / 2);
-        _f.Host.Input.PointerDown = true;
-        _f.Host.Step();
-        _f.Host.Input.PointerDown = false;
-        _f.Host.Step();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -110,7 +100,7 @@ public sealed class NightResultTests : IDisposable
             One<LoseCoinReward>().RaiseOnRewarded();
             panel.Close();
         }
-        else Tap(panel.resetButton!);
+        else _f.Tap(panel.resetButton!);
         Assert.Equal(video ? full : full / 2, CoinData.PlayerCoinsCount);
         Assert.Equal(0, GiveCoin.GonnaGiveCoinCount);
 
@@ -138,7 +128,7 @@ public sealed class NightResultTests : IDisposable
         Assert.Equal(4, shooters.Count);
 
         // Night 1: a wall is hit and falls, the wave is beaten, the panel's button pays and repairs.
-        Tap(battle);
+        _f.Tap(battle);
         Assert.All(shooters, s => Assert.True(s.IsFighting));
         walls[0].TakeDamage(walls[0].StartHp);
         walls[1].TakeDamage(1f);
@@ -153,7 +143,7 @@ public sealed class NightResultTests : IDisposable
         Assert.Equal(2, NightData.NightCount);
         _f.Host.StepSeconds(WinPanel.OpenDelay + 0.1f);
         Assert.Equal(GiveCoin.RewardFor(2, 1), GiveCoin.GonnaGiveCoinCount);
-        Tap(One<WinPanel>().continueButton!);
+        _f.Tap(One<WinPanel>().continueButton!);
         Assert.True(_f.Host.StepUntil(() => GiveCoin.GonnaGiveCoinCount == 0 && GiveXp.GonnaGiveExpCount == 0, maxFrames: 600));
         Assert.Equal(GiveCoin.RewardFor(2, 1), CoinData.PlayerCoinsCount);
         var afterWin = CoinData.PlayerCoinsCount;
@@ -161,7 +151,7 @@ public sealed class NightResultTests : IDisposable
         Assert.False(walls[0].IsFallen);
 
         // Night 2: the town hall falls.
-        Tap(battle);
+        _f.Tap(battle);
         Hall.TakeDamage(Hall.StartHp * 0.5f);
         Hall.TakeDamage(Hall.StartHp * 0.5f);
         Assert.Equal(1, _lost);
@@ -170,7 +160,7 @@ public sealed class NightResultTests : IDisposable
         _f.Host.StepSeconds(LosePanelUI.OpenDelay + 0.1f);
         var half = GiveCoin.CountOnLose;
         Assert.Equal(half, GiveCoin.GonnaGiveCoinCount);
-        Tap(One<LosePanelUI>().resetButton!);
+        _f.Tap(One<LosePanelUI>().resetButton!);
         _f.Host.Step(DataClearer.ReloadFrames + 2);
 
         Assert.Equal(2, NightData.NightCount);
