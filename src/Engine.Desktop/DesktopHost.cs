@@ -102,6 +102,7 @@ public static class DesktopHost
                 frame++;
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path, world.Scenes.ActiveScene)) exit = 1;
                 Raylib.EndDrawing();
+                if (frame == 1) Log.Info($"First frame shown {StartupMilliseconds():F0} ms after the process started.");
                 options.AfterFrame?.Invoke(frame);
                 if (last) break;
             }
@@ -116,6 +117,12 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    private static double StartupMilliseconds()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ internal sealed unsafe class UiFonts : ITextMeasurer
     private readonly Font[] _regular = new Font[PixelSizes.Length];
     private readonly Font[] _bold = new Font[PixelSizes.Length];
     private readonly bool _ownsFonts;
+    // Atlases are made when a size is first drawn: most screens use two or three of the ten.
+    private string _regularPath = "", _boldPath = "";
+    private int[] _codes = [];
     // Advance per unit of font size, from the largest atlas: layout and drawing both use these, so text lands where it was measured.
     private readonly Dictionary<int, float> _advanceRegular = new();
     private readonly Dictionary<int, float> _advanceBold = new();
@@ -55,12 +58,11 @@ internal sealed unsafe class UiFonts : ITextMeasurer
             return fallback;
         }
         var codes = CodePoints();
-        var fonts = new UiFonts(owns: true);
-        for (var i = 0; i < PixelSizes.Length; i++)
-        {
-            fonts._regular[i] = LoadOne(regularPath, PixelSizes[i], codes);
-            fonts._bold[i] = LoadOne(boldPath, PixelSizes[i], codes);
-        }
+        var fonts = new UiFonts(owns: true) { _regularPath = regularPath, _boldPath = boldPath, _codes = codes };
+        // The largest atlases give the advances layout measures with, so they are made at once.
+        var last = PixelSizes.Length - 1;
+        fonts._regular[last] = LoadOne(regularPath, PixelSizes[last], codes);
+        fonts._bold[last] = LoadOne(boldPath, PixelSizes[last], codes);
         fonts.FillAdvances(codes);
         return fonts;
     }
@@ -85,9 +87,10 @@ internal sealed unsafe class UiFonts : ITextMeasurer
     public Font Pick(float pixelSize, bool bold)
     {
         var set = bold ? _bold : _regular;
-        for (var i = 0; i < PixelSizes.Length; i++)
-            if (PixelSizes[i] >= pixelSize * 0.92f) return set[i];
-        return set[^1];
+        var i = 0;
+        while (i < PixelSizes.Length - 1 && PixelSizes[i] < pixelSize * 0.92f) i++;
+        if (set[i].Texture.Id == 0) set[i] = LoadOne(bold ? _boldPath : _regularPath, PixelSizes[i], _codes);
+        return set[i];
     }
 
     private void FillAdvances(int[] codes)
@@ -136,7 +139,7 @@ internal sealed unsafe class UiFonts : ITextMeasurer
     public void Unload()
     {
         if (!_ownsFonts) return;
-        foreach (var f in _regular) Raylib.UnloadFont(f);
-        foreach (var f in _bold) Raylib.UnloadFont(f);
+        foreach (var f in _regular) if (f.Texture.Id != 0) Raylib.UnloadFont(f);
+        foreach (var f in _bold) if (f.Texture.Id != 0) Raylib.UnloadFont(f);
     }
 }

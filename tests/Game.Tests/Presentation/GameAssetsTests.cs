@@ -43,6 +43,20 @@ public class GameAssetsTests
         Assert.Null(Assets.Load<Sprite>("no such icon"));
     }
 
+    // Icons are drawn on first use: a grey one asked for first, or after a change of size, is still whole.
+    [Fact]
+    public void Every_listed_sprite_loads_in_any_order_and_at_a_new_size()
+    {
+        using var host = new HeadlessHost();
+        GameAssets.Register(24);
+        var grey = SpriteLibrary.Get(SpriteNames.Hammer + SpriteNames.GreySuffix);
+        Assert.Equal(24 * 24 * 4, grey!.Pixels.Length);
+        Assert.Contains(SpriteNames.Hammer + SpriteNames.GreySuffix, SpriteLibrary.Names);
+        Assert.All(SpriteLibrary.Names, n => Assert.NotNull(SpriteLibrary.Get(n)));
+        SpriteLibrary.Build(40);
+        Assert.Equal(40 * 40 * 4, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels.Length);
+    }
+
     [Fact]
     public void The_engines_widgets_are_drawn_with_the_games_sprites()
     {

@@ -14,42 +14,60 @@ public static class SpriteLibrary
 {
     private static readonly Dictionary<string, Sprite> Built = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
-    private static int _builtSize;
+    private static int _iconSize;
+    // Each icon is drawn when it is first asked for: start-up drew all of them, most of which the
+    // first screen never shows.
+    private static Dictionary<string, Action<IconCanvas>>? _drawers;
+    private static readonly string[] PanelNames = [SpriteNames.Panel, SpriteNames.BarBackground, SpriteNames.BarFill];
 
-    public static IReadOnlyCollection<string> Names => Built.Keys;
+    /// <summary>Every name the library answers, built or not.</summary>
+    public static IReadOnlyCollection<string> Names
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var names = new List<string>();
+                foreach (var name in Drawers.Keys.Concat(PanelNames)) { names.Add(name); names.Add(name + SpriteNames.GreySuffix); }
+                return names;
+            }
+        }
+    }
+
+    private static Dictionary<string, Action<IconCanvas>> Drawers => _drawers ??= Icons().ToDictionary(i => i.Item1, i => i.Item2, StringComparer.Ordinal);
 
     /// <summary>Finds the library's sprites for <see cref="Assets.Load{T}"/>, building them on first use.</summary>
     public static IAssetProvider AssetProvider { get; } = new Provider();
 
-    /// <summary>Makes every sprite, once per icon size (tests ask for small ones to keep start-up quick).</summary>
+    /// <summary>Sets the icon size (tests ask for small ones to keep start-up quick); a new size forgets the icons drawn at the old one.</summary>
     public static void Build(int iconSize = 128)
     {
-        lock (Gate) BuildLocked(iconSize);
+        lock (Gate) SetSize(iconSize);
     }
 
-    private static void BuildLocked(int iconSize)
+    private static void SetSize(int iconSize)
     {
         iconSize = Math.Clamp(iconSize, 16, 512);
-        if (_builtSize != iconSize || Built.Count == 0)
-        {
-            Built.Clear();
-            foreach (var (name, draw) in Icons())
-            {
-                var c = new IconCanvas(iconSize);
-                draw(c);
-                Add(name, c.ToSprite(name));
-            }
-            AddPanelSprites();
-            _builtSize = iconSize;
-        }
+        if (_iconSize == iconSize) return;
+        Built.Clear();
+        _iconSize = iconSize;
     }
 
-    /// <summary>The sprite of a name (building the library first if needed); null for an unknown name.</summary>
+    /// <summary>The sprite of a name (drawn on first use); null for an unknown name.</summary>
     public static Sprite? Get(string name)
     {
         lock (Gate)
         {
-            if (Built.Count == 0) BuildLocked(128);
+            if (_iconSize == 0) SetSize(128);
+            if (Built.TryGetValue(name, out var sprite)) return sprite;
+            var plain = name.EndsWith(SpriteNames.GreySuffix, StringComparison.Ordinal) ? name[..^SpriteNames.GreySuffix.Length] : name;
+            if (Drawers.TryGetValue(plain, out var draw))
+            {
+                var c = new IconCanvas(_iconSize);
+                draw(c);
+                Add(plain, c.ToSprite(plain));
+            }
+            else if (Array.IndexOf(PanelNames, plain) >= 0 && !Built.ContainsKey(SpriteNames.Panel)) AddPanelSprites();
             return Built.GetValueOrDefault(name);
         }
     }
