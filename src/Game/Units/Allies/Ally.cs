@@ -62,9 +62,6 @@ public class Ally : Unit, IEnemyTarget
         base.OnCreated();
         _randomMovementDisposable = new CompositeDisposable();
         _randomMovementDisposable.AddTo(this);
-        _updateStats = UpdateStats;
-        _resetHp = ResetHp;
-        _randomMovement = RandomMovement;
     }
 
     /// <summary>Joins a barrack: its stats follow the barrack's upgrades from now on.</summary>
@@ -277,9 +274,11 @@ public class Ally : Unit, IEnemyTarget
         ListenToUpgrades(null);
     }
 
-    // One subscription at a time: a pooled ally joins barrack after barrack over a run.
+    // One subscription at a time: a pooled ally joins barrack after barrack over a run. The handlers are
+    // made here, not on creation: a unit from the pool joins its barrack before it is first activated.
     private void ListenToUpgrades(Barrack? barrack)
     {
+        _updateStats ??= UpdateStats;
         if (ReferenceEquals(_statsSource, barrack)) return;
         if (_statsSource is not null) _statsSource.OnUpgrade -= _updateStats;
         _statsSource = barrack;
@@ -290,6 +289,8 @@ public class Ally : Unit, IEnemyTarget
     {
         if (_dayListening == on) return;
         _dayListening = on;
+        _resetHp ??= ResetHp;
+        _randomMovement ??= RandomMovement;
         if (on)
         {
             NightController.NightEnded += _resetHp;
