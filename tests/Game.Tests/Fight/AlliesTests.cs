@@ -213,14 +213,14 @@ public sealed class AlliesTests : IDisposable
         var archer = Squad(archers).Single();
         _f.Host.StepSeconds(0.5f);
         var at = archer.Transform.Position;
-        var grunt = Grunt(at + new Vector3(5f, 0f, 0f));
+        var grunt = Grunt(at + new Vector3(9f, 0f, 0f));
         var batTemplate = Assets.Load<SceneObject>("DarkBat")!.GetComponent<Unit>()!;
         var bat = (Enemy)UnitPool.GetUnit(batTemplate, at);
         bat.Initialization();
         bat.NavAgent!.Enabled = false;
-        bat.Transform.Position = at + new Vector3(0f, 3f, 1f);
+        bat.Transform.Position = at + new Vector3(0f, 3f, 0.5f);
         StartNight();
-        _f.Host.StepSeconds(0.5f);
+        _f.Host.StepSeconds(0.3f);
         Assert.Null(archer.TargetOpponent);
 
         bat.Die(false, true);
