@@ -56,7 +56,7 @@ public static class Program
         // written into the saved progress of --data-dir before the game starts; and where the king starts.
         var prebuy = new Option<string?>("--prebuy") { Hidden = true };
         var kingAt = new Option<string?>("--king-at") { Hidden = true };
-        // For screenshots of the menus and of later nights: "coins:N,level:N,night:N" written into the saved progress of --data-dir
+        // For screenshots of the menus, quests, the tutorial and later nights: "coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N" written into the saved progress of --data-dir
         // before the game starts; and the window's size as WIDTHxHEIGHT.
         var progress = new Option<string?>("--progress") { Hidden = true };
         var window = new Option<string?>("--window") { Hidden = true };
@@ -249,9 +249,9 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
-                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N (whole numbers, 0 or more).");
+                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
                 }
                 progressValues.Add((kv[0], v));
@@ -281,7 +281,27 @@ public static class Program
             PrefabLibrary.RegisterAll();
             if (o.Prebuy is not null) DebugPrebuy.Apply(o.Prebuy, LevelManagment.LevelLoader.PathOf(o.Level ?? 0));
             foreach (var (key, value) in progressValues)
-                (key switch { "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, _ => Progress.PrefsKeys.PlayerLevel }).Write(value);
+            {
+                switch (key)
+                {
+                    // The current quest's counter: its id is read from the quest list.
+                    case "questcount":
+                        if (Engine.Resources.Assets.Load<QuestSystem.QuestsList>(QuestSystem.QuestsList.AssetName) is { Quests.Length: > 0 } quests)
+                            Progress.PrefsKeys.Quest(quests.Quests[Math.Clamp(QuestSystem.QuestController.CurrentQuestNumber, 0, quests.Quests.Length - 1)].id).Write(value);
+                        break;
+                    // Upgrade picks owed when the scene opens, for looking at the card panel.
+                    case "cards":
+                        Upgrade.UpgradeCardsOpener.PreviewPending = value;
+                        break;
+                    default:
+                        (key switch
+                        {
+                            "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, "quest" => Progress.PrefsKeys.CurrentQuestNumber,
+                            "tutorial" => Progress.PrefsKeys.TutorialStepIndex, _ => Progress.PrefsKeys.PlayerLevel,
+                        }).Write(value);
+                        break;
+                }
+            }
             GameScenes.MarchOnHall = o.March;
             var first = GameScenes.Loading;
             if (o.CutScene is not null)

@@ -111,11 +111,7 @@ public static class GameScenes
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();
 
-        // The walk-speed card lives on the upgrade panel; until that panel is built it waits here, hidden.
-        var upgrades = new SceneObject("UpgradeCards");
-        upgrades.SetActive(false);
-        var walkSpeed = upgrades.AddComponent<WalkSpeed>();
-        walkSpeed.value = 0.5f;
+        var walkSpeed = UpgradeCardsHud.Build().Walk;
 
         BuildFightServices();
         if (MarchOnHall) new SceneObject("MarchTarget").AddComponent<MarchTarget>();
