@@ -110,6 +110,12 @@ public sealed class NightCycleTests : IDisposable
         Assert.DoesNotContain("NightSkipped", _heard);
         Assert.Empty(_f.Logs.Messages(LogLevel.Error));
 
+        // The level the night brought is offered as an upgrade card, with the game paused until the pick.
+        var cards = One<global::Upgrade.PlayerUpgrade>();
+        Assert.True(cards.IsOpen);
+        cards.Offer()[0].Upgrade();
+        Assert.False(Utils.PauseManager.IsPaused);
+
         // A second night gives its own result.
         _heard.Clear();
         _f.Tap(BattleButton);

@@ -149,6 +149,8 @@ public sealed class NightResultTests : IDisposable
         var afterWin = CoinData.PlayerCoinsCount;
         Assert.All(walls, w => Assert.Equal(w.StartHp, w.Hp));
         Assert.False(walls[0].IsFallen);
+        // The night's level is offered as an upgrade card first; picking it lets the game run on.
+        if (One<global::Upgrade.PlayerUpgrade>() is { IsOpen: true } cards) cards.Offer()[0].Upgrade();
 
         // Night 2: the town hall falls.
         _f.Tap(battle);
