@@ -57,8 +57,8 @@ public static class MenusHud
         var keys = new SceneObject("MenuKeyboard");
         var keyboard = keys.AddComponent<MenuKeyboard>();
         keyboard.idleRoot = bar;
-        var frame = UiFactory.CreateImage(root, "FocusFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(10f, 10f), SpriteNames.Panel, new Color(1f, 1f, 1f, 0f));
-        frame.Kind = ImageKind.Sliced;
+        // A plain rounded shape: the painter draws outlines only on images without a sprite.
+        var frame = UiFactory.CreateImage(root, "FocusFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(10f, 10f), null, new Color(1f, 0.84f, 0.2f, 0.16f));
         frame.OutlineWidth = 6f;
         frame.OutlineColor = FocusColor;
         frame.CornerRadius = 18f;
@@ -172,8 +172,8 @@ public static class MenusHud
     /// <summary>The card's frame as a button, with its name on top and the price strip along the bottom.</summary>
     private static (Image back, Button button, Label name, Label price) CardFrame(SceneObject parent, string name)
     {
-        var back = UiFactory.CreateImage(parent, name, new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), SpriteNames.Panel, CardColor);
-        back.Kind = ImageKind.Sliced;
+        // No sprite: a plain rounded shape gets its outline drawn, which frames each card.
+        var back = UiFactory.CreateImage(parent, name, new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), null, CardColor);
         back.OutlineWidth = 3f;
         back.OutlineColor = CardEdge;
         back.CornerRadius = 20f;
@@ -263,8 +263,7 @@ public static class MenusHud
     {
         var host = UiFactory.CreateElement(root, name, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         host.Stretch();
-        var box = UiFactory.CreateImage(host.SceneObject, "Box", new Vector2(0.5f, 1f), new Vector2(0f, -150f), size, SpriteNames.Panel, UiFactory.PanelColor);
-        box.Kind = ImageKind.Sliced;
+        var box = UiFactory.CreateImage(host.SceneObject, "Box", new Vector2(0.5f, 1f), new Vector2(0f, -150f), size, null, UiFactory.PanelColor);
         box.RectTransform.Pivot = new Vector2(0.5f, 1f);
         box.OutlineWidth = 4f;
         box.OutlineColor = CardEdge;
