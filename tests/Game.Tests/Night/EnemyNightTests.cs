@@ -51,8 +51,9 @@ public sealed class EnemyNightTests : IDisposable
         var spawner = One<EnemySpawner>();
         var portals = spawner.spawnPos;
         Assert.Equal(2, portals.Length);
-        // By day the portals are shut.
+        // By day the portals are shut: not shown, and not in the king's way.
         Assert.All(portals, p => Assert.False(p.Children[0].SceneObject.ActiveSelf));
+        Assert.All(portals, p => Assert.False(p.SceneObject.GetComponent<global::Navigation.CustomNavMeshObstacle>()!.Enabled));
 
         // The king rides down towards the south gate, then the player starts the night.
         var from = _f.KingPos;
@@ -61,6 +62,7 @@ public sealed class EnemyNightTests : IDisposable
         _f.Tap(One<UiBattleController>().startButton!);
         Assert.True(NightController.IsNight);
         Assert.True(portals[0].Children[0].SceneObject.ActiveSelf);
+        Assert.True(portals[0].SceneObject.GetComponent<global::Navigation.CustomNavMeshObstacle>()!.Enabled);
         Assert.False(portals[1].Children[0].SceneObject.ActiveSelf);
 
         Assert.True(_f.Host.StepUntil(() => spawner.Spawned.Count > 0, 120), "the wave never came out");

@@ -86,7 +86,7 @@ public class EnemySpawner : Behaviour
     {
         ResolveSpawnPoints();
         foreach (var point in spawnPos)
-            if (PortalOf(point) is { } portal && !NightController.IsNight) portal.SceneObject.SetActive(false);
+            if (PortalOf(point) is { } portal && !NightController.IsNight) Open(point, portal, false);
     }
 
     /// <summary>⌊2 × n^0.75 − 1⌋ in single precision: the level every enemy of night <paramref name="night"/> is spawned at.</summary>
@@ -128,7 +128,7 @@ public class EnemySpawner : Behaviour
             return;
         }
         portal.KillTweens();
-        portal.SceneObject.SetActive(true);
+        Open(point, portal, true);
         var start = portal.LocalPosition;
         SpawnStarted?.Invoke(wave?.HasBoss ?? false, portal);
         var hidden = start with { Y = HiddenY };
@@ -138,7 +138,7 @@ public class EnemySpawner : Behaviour
             SpawnWave(wave, counts, at, level);
             portal.TweenLocalMove(hidden, SinkSeconds).SetDelay(SinkDelay).OnComplete(() =>
             {
-                portal.SceneObject.SetActive(false);
+                Open(point, portal, false);
                 portal.LocalPosition = start;
                 // Nobody came through: the night is won once the portal has closed.
                 if (_spawned.Count == 0) WinEmptyNight();
@@ -191,6 +191,13 @@ public class EnemySpawner : Behaviour
 
     // Without the allies' controller there are no allies to count; the count of the night's first attempt stands.
     private static int AllyCount(bool firstTime) => AlliesSpawnerController.Instance?.AllyCount(firstTime) ?? PrefsKeys.AllyCountForFight.Read();
+
+    // A shut portal is not there: it neither shows nor stands in anyone's way.
+    private static void Open(Transform point, Transform portal, bool open)
+    {
+        portal.SceneObject.SetActive(open);
+        if (point.SceneObject.GetComponent<global::Navigation.CustomNavMeshObstacle>() is { } block) block.Enabled = open;
+    }
 
     private static Transform? PortalOf(Transform point) => point.Children.Count > 0 ? point.Children[0] : null;
 
