@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Rendering;
 using static Game.Prefabs.Palette;
 
 namespace Game.Prefabs;
@@ -166,8 +167,10 @@ public static class Cast
         var root = SceneObject.CreateTemplate("King");
         root.Tag = "Player";
         var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
+        // Turned toward his target while he fights; the animations pose the horse under it.
+        var facing = ModelKit.Child(visual, KingFacing, Vector3.Zero);
 
-        var horse = ModelKit.Child(visual, "Horse", Vector3.Zero);
+        var horse = ModelKit.Child(facing, "Horse", Vector3.Zero);
         var horseRig = horse.AddComponent<AnimRig>();
         horseRig.Add(horse.Transform, RigPartKind.Root);
         var seatHeight = BuildHorse(horse, horseRig, Royal, AllyGold, armoured: false);
@@ -180,6 +183,11 @@ public static class Cast
             [new BodyLook(Royal, AllyGold, Headgear.Crown, Crown, Armour: AllyWhite, Pauldrons: true, Cape: Cape)], Royal, AllyWhite);
         var bowAnchor = ModelKit.Child(armL, ModelKit.Weapons, new Vector3(0, -0.55f, 0.04f));
         var bow = ModelKit.Part(bowAnchor, "Bow", Vector3.Zero, WeaponMeshes.Bow(Wood, AllyGold, 1.1f));
+        // The arrow on the string: hidden while its shot is in the air.
+        ModelKit.Part(bowAnchor, HeldArrow, new Vector3(0.05f, 0f, 0.1f), new ModelMesh()
+            .Box(new Vector3(0.03f, 0.03f, 0.6f), Vector3.Zero, WoodLight)
+            .Cone(0.045f, 0.12f, new Vector3(0, 0, 0.34f), Steel, new Vector3(90, 0, 0))
+            .Box(new Vector3(0.01f, 0.09f, 0.14f), new Vector3(0, 0, -0.25f), Feather));
         var swordHand = ModelKit.Child(armR, "SwordHand", new Vector3(0, -0.55f, 0.04f));
         var sword = ModelKit.Part(swordHand, "Sword", Vector3.Zero, WeaponMeshes.Sword(Steel, AllyGold, 0.9f));
         sword.SetActive(false);
@@ -192,6 +200,48 @@ public static class Cast
         var height = seatHeight + 1.2f;
         ModelKit.Anchors(root, height);
         Humanoids.AddBodyCollider(root, 0.5f, height);
+        RangeCircleOf(root);
+        return root;
+    }
+
+    public const string KingFacing = "Facing", HeldArrow = "HeldArrow", RangeCircle = "RangeCircle", AimMarker = "AimMarker";
+
+    /// <summary>
+    /// A dashed gold ring on the ground around the king, the reach of his attacks, shown while he fights.
+    /// Dashes rather than a band, so the grass and the enemies' feet stay readable through it.
+    /// </summary>
+    private static void RangeCircleOf(SceneObject root)
+    {
+        const int dashes = 40;
+        var radius = global::Player.PlayerShooting.DefaultRange;
+        var mesh = new ModelMesh();
+        var length = 2f * MathF.PI * radius / dashes * 0.55f;
+        for (var i = 0; i < dashes; i++)
+        {
+            var a = i * 2f * MathF.PI / dashes;
+            var at = new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
+            mesh.Box(new Vector3(0.09f, 0.02f, length), at, Gold, new Vector3(0, a * Mathx.Rad2Deg + 90f, 0));
+        }
+        var circle = ModelKit.Part(root, RangeCircle, new Vector3(0, 0.04f, 0), mesh);
+        if (circle.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+        circle.SetActive(false);
+    }
+
+    /// <summary>The mark the king puts on his target: a ring of red points facing the camera.</summary>
+    public static SceneObject AimMarkerTemplate()
+    {
+        var root = SceneObject.CreateTemplate(AimMarker);
+        var mesh = new ModelMesh();
+        const int points = 8;
+        for (var i = 0; i < points; i++)
+        {
+            var a = i * 2f * MathF.PI / points;
+            var at = new Vector3(MathF.Sin(a) * 0.5f, MathF.Cos(a) * 0.5f, 0f);
+            mesh.Pyramid(new Vector3(0.12f, 0.2f, 0.04f), at, i % 2 == 0 ? EnemyRed : Gold, new Vector3(0, 0, -a * Mathx.Rad2Deg + 180f));
+        }
+        var ring = ModelKit.Part(root, ModelKit.Visual, Vector3.Zero, mesh);
+        if (ring.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
+        root.AddComponent<Billboard>();
         return root;
     }
 

@@ -8,7 +8,7 @@ namespace Game.Prefabs;
 public static class Effects
 {
     public const string BuildingUpgrade = "BuildingUpgradeFX", BuildingDestroy = "BuildingDestroyFX";
-    public const string Hit = "HitFX", SpawnPoof = "SpawnPoofFX", Bomb = "BombFX";
+    public const string Hit = "HitFX", SpawnPoof = "SpawnPoofFX", Bomb = "BombFX", LevelUp = "LevelUpFX";
 
     /// <summary>Golden sparks bursting up out of a building that has just been built or changed its look.</summary>
     public static ParticleEffect BuildingUpgradeFX()
@@ -81,6 +81,23 @@ public static class Effects
         fx.StartColor = new Color(1f, 0.72f, 0.25f);
         fx.EndColor = new Color(0.35f, 0.3f, 0.28f, 0f);
         fx.SizeOverLife = AnimationCurve.Linear(0f, 0.7f, 1f, 1.5f);
+        return fx;
+    }
+
+    /// <summary>A ring of golden sparks rising around the king when he reaches a new level, as a part of <paramref name="parent"/>.</summary>
+    public static ParticleEffect AddLevelUpFX(SceneObject parent)
+    {
+        var fx = Burst(SceneObject.CreateChild(parent, LevelUp), new Vector3(0, 0.3f, 0), 60);
+        fx.StartSpeed = 3.5f;
+        fx.StartSize = 0.28f;
+        fx.SpreadAngle = 25f;
+        fx.ShapeRadius = 1.1f;
+        fx.Gravity = -0.4f;
+        fx.Lifetime = 1.2f;
+        fx.LifetimeVariation = 0.3f;
+        fx.StartColor = Palette.Crown;
+        fx.EndColor = Palette.Gold.WithAlpha(0f);
+        fx.SizeOverLife = AnimationCurve.Linear(0, 1, 1, 0.3f);
         return fx;
     }
 

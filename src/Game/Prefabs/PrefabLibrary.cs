@@ -55,6 +55,17 @@ public static class PrefabLibrary
         }
     }
 
+    private static SceneObject? _aimMarker;
+
+    /// <summary>The king's aim mark: not a model of the gallery, made once like them.</summary>
+    public static SceneObject AimMarker
+    {
+        get
+        {
+            lock (Gate) return _aimMarker ??= Cast.AimMarkerTemplate();
+        }
+    }
+
     public static SceneObject? Get(string name)
     {
         foreach (var e in Entries)

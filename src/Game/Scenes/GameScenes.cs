@@ -111,7 +111,8 @@ public static class GameScenes
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();
 
-        var walkSpeed = UpgradeCardsHud.Build().Walk;
+        var cards = UpgradeCardsHud.Build();
+        var (walkSpeed, health, damage) = (cards.Walk, cards.Health, cards.Damage);
 
         BuildFightServices();
         if (MarchOnHall) new SceneObject("MarchTarget").AddComponent<MarchTarget>();
@@ -125,7 +126,8 @@ public static class GameScenes
             var raid = new SceneObject("SiegePreview").AddComponent<SiegePreview>();
             (raid.enemies, raid.townHall) = siege;
         }
-        var king = BuildKing(layout, hud, walkSpeed);
+        DamageText.Build();
+        var king = BuildKing(layout, hud.BuildPanel, walkSpeed, health, damage);
         var post = BuildCameraRig(king, hud, menus);
         BuildEnvironment(sun, post, manager);
     }
@@ -160,7 +162,12 @@ public static class GameScenes
         return spawner;
     }
 
-    private static PlayerController BuildKing(LevelLayout layout, GameHud hud, WalkSpeed walkSpeed)
+    /// <summary>
+    /// The king on his horse at the layout's start: his agent, his movement, and his fight with the
+    /// layout's weapon. The cards and the build panel may be left out (tests, tools).
+    /// </summary>
+    public static PlayerController BuildKing(LevelLayout layout, UI.OnEnableChecker? buildPanel = null, WalkSpeed? walkSpeed = null,
+        PlayerHealthUpgrade? health = null, ArrowDamage? damage = null)
     {
         var king = SceneObject.Instantiate(PrefabLibrary.Get("King")!);
         king.Name = "King";
@@ -178,19 +185,68 @@ public static class GameScenes
 
         var horse = ModelKit.FindDeep(king.Transform, "Horse")?.SceneObject;
         var rider = ModelKit.FindDeep(king.Transform, "Rider")?.SceneObject;
-        king.AddComponent<PlayerShooting>();
+        var horseAnim = horse?.GetComponent<Engine.Animation.Animator>();
+        var riderAnim = rider?.GetComponent<Engine.Animation.Animator>();
+        BuildKingFight(king, layout.kingWeapon, horseAnim, riderAnim, health, damage);
         rider?.AddComponent<PlayerAnimChecker>();
         king.AddComponent<PlayerSound>().audioMixerGroup = GameMixer.Group(GameMixer.Effects);
 
         var controller = king.AddComponent<PlayerController>();
         controller.navAgent = agent;
-        controller.horseAnimator = horse?.GetComponent<Engine.Animation.Animator>();
-        controller.bodyAnimator = rider?.GetComponent<Engine.Animation.Animator>();
+        controller.horseAnimator = horseAnim;
+        controller.bodyAnimator = riderAnim;
         controller.playerRotatePart = visual;
         controller.meTargetTransform = ModelKit.FindDeep(king.Transform, ModelKit.HitPos);
         controller.speed = walkSpeed;
-        controller.buildPanel = hud.BuildPanel;
+        controller.buildPanel = buildPanel;
         return controller;
+    }
+
+    /// <summary>The king's weapon, his health and its bar, his hit and level-up effects, his range circle and his aim mark.</summary>
+    private static void BuildKingFight(SceneObject king, KingWeapon weapon, Engine.Animation.Animator? horseAnim,
+        Engine.Animation.Animator? riderAnim, PlayerHealthUpgrade? health, ArrowDamage? damage)
+    {
+        var t = king.Transform;
+        var hitPos = ModelKit.FindDeep(t, ModelKit.HitPos);
+        var bow = ModelKit.FindDeep(t, "Bow")?.SceneObject;
+        var sword = ModelKit.FindDeep(t, "Sword")?.SceneObject;
+        var heldArrow = ModelKit.FindDeep(t, Cast.HeldArrow);
+        var useSword = weapon == KingWeapon.Sword;
+        bow?.SetActive(!useSword);
+        heldArrow?.SceneObject.SetActive(!useSword);
+        sword?.SetActive(useSword);
+        if (riderAnim is not null) riderAnim.Controller = useSword ? GameAnimators.RiderSword : GameAnimators.RiderBow;
+
+        var hp = king.AddComponent<PlayerHealthManager>();
+        hp.visual = ModelKit.FindDeep(t, ModelKit.Visual)?.SceneObject;
+        hp.hitPos = hitPos;
+        hp.anim = horseAnim;
+        hp.kingAnim = riderAnim;
+        hp.levelUpAnim = riderAnim;
+        hp.upgrade = health;
+        hp.hitFx = Effects.AddHitFX(king, hitPos?.LocalPosition ?? new Vector3(0f, 1.5f, 0f));
+        hp.levelUpFx = Effects.AddLevelUpFX(king);
+        var anchor = ModelKit.FindDeep(t, ModelKit.BarAnchor)?.SceneObject ?? king;
+        var bar = SceneObject.CreateChild(anchor, FighterTemplates.HealthBar).AddComponent<WorldBar>();
+        bar.FillColor = FighterTemplates.AllyBar;
+        bar.Size = new Vector2(64f, 8f);
+        bar.ScreenLift = 8f;
+        bar.Enabled = false;
+        hp.hpBar = bar;
+
+        var shooting = king.AddComponent<PlayerShooting>();
+        shooting.visual = ModelKit.FindDeep(t, Cast.KingFacing);
+        shooting.startPoint = ModelKit.FindDeep(t, ModelKit.Weapons);
+        shooting.playerArrow = heldArrow;
+        shooting.anim = riderAnim;
+        shooting.bow = bow;
+        shooting.sword = sword;
+        shooting.circleAim = ModelKit.FindDeep(t, Cast.RangeCircle)?.SceneObject;
+        shooting.hpManager = hp;
+        shooting.arrowDamage = damage;
+        var aim = SceneObject.Instantiate(PrefabLibrary.AimMarker);
+        aim.SetActive(false);
+        shooting.aim = aim.Transform;
     }
 
     /// <summary>The sky, the haze, the hit tint, the day and night light, and the portals' blinking lamps.</summary>

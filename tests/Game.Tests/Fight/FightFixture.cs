@@ -48,7 +48,8 @@ public sealed class FightFixture : IDisposable
     public Raider RaiderTemplate { get; private set; } = null!;
     public Bat BatTemplate { get; private set; } = null!;
 
-    public FightFixture()
+    /// <summary><paramref name="scene"/> adds to the field as it is built (the king, the night's controllers).</summary>
+    public FightFixture(Action? scene = null)
     {
         ClassWideState.Reset();
         Host = new HeadlessHost();
@@ -62,6 +63,7 @@ public sealed class FightFixture : IDisposable
             ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(80f, 80f);
             ground.AddComponent<CustomNavMeshSurface>();
             global::Game.Scenes.GameScenes.BuildFightServices();
+            scene?.Invoke();
         });
         // Unloading the field destroys its units and spawners, so none of them is left listening to the class-wide night events.
         Host.WithScene(1, "Empty", _ => { });
@@ -79,7 +81,8 @@ public sealed class FightFixture : IDisposable
         ClassWideState.Reset();
     }
 
-    private static T Template<T>(string name) where T : Unit, new()
+    /// <summary>A stand-in kind of <typeparamref name="T"/>, registered under <paramref name="name"/>.</summary>
+    public static T Template<T>(string name) where T : Unit, new()
     {
         var root = SceneObject.CreateTemplate(name);
         var agent = root.AddComponent<CustomNavMeshAgent>();

@@ -6,11 +6,6 @@ using Units.Upgrades;
 
 namespace Game.Tests.Fight;
 
-public sealed class KingTarget : PlayerHealthManager, IEnemyTarget
-{
-    public void AddToContainer() => UnitContainer.Instance?.AddEnemyTarget(this);
-}
-
 public sealed class RegistryAndStatsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -21,8 +16,8 @@ public sealed class RegistryAndStatsTests : IDisposable
     public void The_king_is_only_among_everything_enemies_may_attack_and_stays_the_player_once_removed()
     {
         var container = new SceneObject("Units").AddComponent<UnitContainer>();
-        var king = new SceneObject("King").AddComponent<KingTarget>();
-        king.AddToContainer();
+        var king = new SceneObject("King").AddComponent<PlayerHealthManager>();
+        king.AddTarget();
         Assert.Equal([king], container.EnemyTargetUnitsCollection);
         Assert.Empty(container.Allies);
         Assert.Empty(container.Buildings);

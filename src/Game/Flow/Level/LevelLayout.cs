@@ -31,6 +31,9 @@ public struct LayoutRect
 
 public enum PlotKind { Farm, Barn, Barrack, TownHall, DefenceTower }
 
+/// <summary>What the king fights with on a map: arrows from afar, or the stronger blow of a sword that lands at once.</summary>
+public enum KingWeapon { Bow, Sword }
+
 /// <summary>A building place: what may stand there, under a fixed id that saved progress refers to.</summary>
 public sealed class PlotPlacement
 {
@@ -117,6 +120,7 @@ public sealed class LevelLayout
     [MaxItems(64)] public LayoutRect[] walkable = [];
     public LayoutPoint kingStart;
     [ValueRange(-MaxYaw, MaxYaw)] public float kingYaw;
+    public KingWeapon kingWeapon;
     [MaxItems(64)] public PathPlacement[] paths = [];
     [MaxItems(2000)] public SceneryPlacement[] scenery = [];
     [MaxItems(200)] public PlotPlacement[] plots = [];
