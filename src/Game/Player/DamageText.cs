@@ -31,9 +31,9 @@ public class DamageText : Behaviour
     /// <summary>The scene's label: a world canvas two units wide with a bold number, hidden until the first hit.</summary>
     public static DamageText Build()
     {
-        var canvas = UiFactory.CreateWorldCanvas("DamageText", new Vector2(240f, 90f));
-        var label = UiFactory.CreateLabel(canvas.SceneObject, "Text", "0", new Vector2(0.5f), Vector2.Zero, new Vector2(240f, 90f),
-            fontSize: 72f, color: new Color(1f, 0.93f, 0.35f));
+        var canvas = UiFactory.CreateWorldCanvas("DamageText", new Vector2(300f, 120f));
+        var label = UiFactory.CreateLabel(canvas.SceneObject, "Text", "0", new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 120f),
+            fontSize: 100f, color: new Color(1f, 0.93f, 0.35f));
         label.Bold = true;
         label.Wrap = false;
         label.ShadowColor = new Color(0.25f, 0.05f, 0.05f, 0.9f);

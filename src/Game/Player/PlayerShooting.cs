@@ -60,7 +60,7 @@ public class PlayerShooting : Behaviour
     private float _damage;
     [DoNotCopy] private bool _aiming;
     [DoNotCopy] private Engine.Rendering.Camera? _camera;
-    [DoNotCopy] private Action? _targetDead, _startFight, _stopFight, _updateUpgrades;
+    [DoNotCopy] private Action? _targetDead, _startFight, _stopFight, _fell, _updateUpgrades;
     [DoNotCopy] private Action<IDamagable?>? _arrowArrived;
     [DoNotCopy] private ArrowDamage? _damageSubscribed;
 
@@ -80,11 +80,12 @@ public class PlayerShooting : Behaviour
         _targetDead = TargetDead;
         _startFight = StartFight;
         _stopFight = StopFight;
+        _fell = Fell;
         _updateUpgrades = UpdateShootUpgrades;
         _arrowArrived = ArrowArrived;
         NightController.NightStarted += _startFight;
         NightController.NightEnded += _stopFight;
-        PlayerHealthManager.PlayerDead += _stopFight;
+        PlayerHealthManager.PlayerDead += _fell;
         WinLoseManager.GameLost += _stopFight;
         ExpManager.ExpAdded += _updateUpgrades;
         if (arrowDamage is not null)
@@ -98,7 +99,7 @@ public class PlayerShooting : Behaviour
     {
         NightController.NightStarted -= _startFight;
         NightController.NightEnded -= _stopFight;
-        PlayerHealthManager.PlayerDead -= _stopFight;
+        PlayerHealthManager.PlayerDead -= _fell;
         WinLoseManager.GameLost -= _stopFight;
         ExpManager.ExpAdded -= _updateUpgrades;
         if (_damageSubscribed is not null) _damageSubscribed.Upgraded -= _updateUpgrades;
@@ -121,6 +122,13 @@ public class PlayerShooting : Behaviour
     {
         _isFight = false;
         circleAim?.SetActive(false);
+    }
+
+    // A fallen king stops aiming too: his model lies still and the mark leaves his last target.
+    private void Fell()
+    {
+        StopFight();
+        TargetDead();
     }
 
     public void UpdateShootUpgrades()

@@ -236,8 +236,8 @@ public static class Cast
         for (var i = 0; i < points; i++)
         {
             var a = i * 2f * MathF.PI / points;
-            var at = new Vector3(MathF.Sin(a) * 0.5f, MathF.Cos(a) * 0.5f, 0f);
-            mesh.Pyramid(new Vector3(0.12f, 0.2f, 0.04f), at, i % 2 == 0 ? EnemyRed : Gold, new Vector3(0, 0, -a * Mathx.Rad2Deg + 180f));
+            var at = new Vector3(MathF.Sin(a) * 0.8f, MathF.Cos(a) * 0.8f, 0f);
+            mesh.Pyramid(new Vector3(0.24f, 0.4f, 0.24f), at, i % 2 == 0 ? AimRed : Gold, new Vector3(0, 0, -a * Mathx.Rad2Deg + 180f));
         }
         var ring = ModelKit.Part(root, ModelKit.Visual, Vector3.Zero, mesh);
         if (ring.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;

@@ -45,6 +45,7 @@ public static class Palette
     public static readonly Color OrcSkin = Hex(0x6E8A4A);
     public static readonly Color OrcSkinDark = Hex(0x4E6A36);
     public static readonly Color EnemyRed = Hex(0x8E1F26);
+    public static readonly Color AimRed = Hex(0xFF3B30);
     public static readonly Color EnemyRedDark = Hex(0x5C1218);
     public static readonly Color EnemyPurple = Hex(0x5B2A7A);
     public static readonly Color EnemyPurpleDark = Hex(0x3A1850);

@@ -226,11 +226,12 @@ public static class GameScenes
         hp.upgrade = health;
         hp.hitFx = Effects.AddHitFX(king, hitPos?.LocalPosition ?? new Vector3(0f, 1.5f, 0f));
         hp.levelUpFx = Effects.AddLevelUpFX(king);
-        var anchor = ModelKit.FindDeep(t, ModelKit.BarAnchor)?.SceneObject ?? king;
-        var bar = SceneObject.CreateChild(anchor, FighterTemplates.HealthBar).AddComponent<WorldBar>();
+        // Under his feet: the camera keeps the king in the middle of the screen, and the wave banner
+        // sits where a bar over his head would be for the whole night.
+        var bar = SceneObject.CreateChild(king, FighterTemplates.HealthBar).AddComponent<WorldBar>();
         bar.FillColor = FighterTemplates.AllyBar;
         bar.Size = new Vector2(64f, 8f);
-        bar.ScreenLift = 8f;
+        bar.ScreenLift = -14f;
         bar.Enabled = false;
         hp.hpBar = bar;
 

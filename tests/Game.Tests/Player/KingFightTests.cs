@@ -190,6 +190,8 @@ public sealed class KingFightTests
         Assert.False(f.Health.IsTarget);
         Assert.False(f.Shooting.IsFighting);
         Assert.False(f.Shooting.circleAim!.ActiveSelf);
+        Assert.Null(PlayerShooting.CurrentTarget);
+        Assert.False(f.Shooting.aim!.SceneObject.ActiveSelf);
         Assert.True(f.Health.anim!.GetBool("Dead"));
         Assert.True(f.Health.kingAnim!.GetBool("Dead"));
 
