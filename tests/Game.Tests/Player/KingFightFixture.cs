@@ -11,7 +11,7 @@ using WinLose;
 
 namespace Game.Tests.Player;
 
-/// <summary>An enemy stand-in that never picks a target of its own and writes down every blow it takes.</summary>
+/// <summary>An enemy stand-in that writes down every blow it takes; the fixture's kind of it stands still and never strikes.</summary>
 public sealed class Dummy : Enemy
 {
     public readonly List<(float time, float damage)> Hits = new();
@@ -43,15 +43,19 @@ public sealed class KingFightFixture : IDisposable
 
     public KingFightFixture(KingWeapon weapon = KingWeapon.Bow, int level = 1)
     {
-        ClassWideState.Reset();
-        global::Coins.ExpManager.PlayerLevel = level;
         WinLoseManager.GameLost += Lost;
         PlayerHealthManager.PlayerDead += Died;
         Field = new FightFixture(() =>
         {
+            // The field starts from a fresh state, so the saved level is set as its scene is built.
+            global::Coins.ExpManager.PlayerLevel = level;
             // Registered before the scene's unit pool is made, which copies every template it finds then.
             DummyTemplate = FightFixture.Template<Dummy>("Dummy");
             DummyTemplate.detectRange = 0f;
+            // It stands where a test puts it and never strikes back, even once the king has shot at it.
+            DummyTemplate.speed = 0f;
+            DummyTemplate.attackRange = 0f;
+            DummyTemplate.startDamage = 0;
             new SceneObject("NightController").AddComponent<NightController>();
             new SceneObject("WinLoseManager").AddComponent<WinLoseManager>();
             Number = DamageText.Build();

@@ -77,8 +77,9 @@ public class PrefabLibraryTests
         using var host = new HeadlessHost();
         var unit = SceneObject.Instantiate(PrefabLibrary.Get(name)!);
         var king = name == "King";
+        // The king's range ring lies flat on the ground and has no shadow to cast.
         foreach (var r in unit.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            Assert.True(r.CastShadows == king, $"{name}: {r.SceneObject.Name} casts into the shadow map: {r.CastShadows}");
+            Assert.True(r.CastShadows == (king && r.SceneObject.Name != Cast.RangeCircle), $"{name}: {r.SceneObject.Name} casts into the shadow map: {r.CastShadows}");
         if (king) Assert.Null(unit.GetComponent<BlobShadow>());
         else Assert.InRange(unit.GetComponent<BlobShadow>()!.Radius, 0.3f, 3f);
     }
