@@ -91,6 +91,8 @@ public sealed class WindowBench : IBenchmark
             new("crowd of 1,200 crowded", w => Crowd(w, spread: false)),
         ];
 
+        // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone).
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_STAGES"), out var only) && only is > 0 && only < stages.Length) stages = stages[..only];
         var perStage = Block * configs.Length * (rounds + 1);   // the first round warms up
         var times = new List<double>[stages.Length, configs.Length];
         var passes = new double[stages.Length][];
