@@ -67,9 +67,12 @@ public static class Program
         // For screenshots of buildings under attack: "ENEMIES" on the walls, "ENEMIES,hall" on the town hall.
         var siege = new Option<string?>("--siege") { Hidden = true };
 
+        // For tests and screenshots: no web requests at all (the consent lookup finds no country).
+        var offline = new Option<bool>("--offline") { Hidden = true };
+
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -93,7 +96,8 @@ public static class Program
             result.GetValue(fight),
             result.GetValue(renderScale),
             result.GetValue(march),
-            result.GetValue(siege))));
+            result.GetValue(siege),
+            result.GetValue(offline))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -107,7 +111,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null);
+        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -249,9 +253,9 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
-                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N (whole numbers, 0 or more).");
+                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
                 }
                 progressValues.Add((kv[0], v));
@@ -268,6 +272,7 @@ public static class Program
             var world = new World();
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
+            if (o.Offline) Web.Client = new OfflineWebClient();
             CustomNavMesh.DefaultRenderHidden = o.Debug;
             Coins.DebugCoinKey.Allowed = o.Debug;
             GameScenes.KingStartOverride = kingStart;
@@ -297,7 +302,7 @@ public static class Program
                         (key switch
                         {
                             "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, "quest" => Progress.PrefsKeys.CurrentQuestNumber,
-                            "tutorial" => Progress.PrefsKeys.TutorialStepIndex, _ => Progress.PrefsKeys.PlayerLevel,
+                            "tutorial" => Progress.PrefsKeys.TutorialStepIndex, "consent" => Progress.PrefsKeys.Consent, _ => Progress.PrefsKeys.PlayerLevel,
                         }).Write(value);
                         break;
                 }

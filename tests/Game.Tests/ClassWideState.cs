@@ -25,6 +25,9 @@ public static class ClassWideState
         GameScenes.Levels = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
         CutSceneStage.Files = ["cutscenes/opening.json", "cutscenes/new-land.json"];
         LoadScene.HoldActivation = null;
+        global::Consent.UserConsentManager.Reset();
+        global::SDK.AdSdk.Reset();
+        global::SDK.AM_Analytics.Inited = false;
         LevelManager.PreviewLevel = null;
         global::CutScene.CutScenePlayer.Preview = null;
         global::Night.DayNightLook.PreviewNight = false;

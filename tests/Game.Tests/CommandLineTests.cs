@@ -65,9 +65,14 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_of_N_frames_on_a_fresh_save_goes_from_the_loading_scene_to_the_opening_cut_scene_and_exits_cleanly()
+    public void A_headless_run_of_N_frames_on_a_fresh_save_waits_for_consent_then_goes_to_the_opening_cut_scene_and_exits_cleanly()
     {
-        var (code, output, errors) = _game.Run(false, "--headless", "--frames", "90");
+        // Offline the country is unknown, so the consent dialog holds the loading scene.
+        var (waitCode, waitOutput, waitErrors) = _game.Run(false, "--headless", "--frames", "90", "--data-dir", Path.Combine(_game.Dir, "unanswered"));
+        Assert.True(waitCode == 0, waitErrors);
+        Assert.Contains($"Ran 90 frames; scene Loading (#{GameScenes.Loading});", waitOutput);
+
+        var (code, output, errors) = _game.Run(false, "--headless", "--frames", "90", "--progress", "consent:1");
 
         Assert.True(code == 0, errors);
         Assert.Contains($"Ran 90 frames; scene CutScene (#{GameScenes.CutScene});", output);

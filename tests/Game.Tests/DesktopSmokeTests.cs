@@ -48,11 +48,14 @@ public sealed class DesktopSmokeTests : IDisposable
     [NeedsDisplayFact]
     public void The_game_scene_opens_in_a_real_window_lit_and_without_an_error()
     {
-        // A returning player: the opening cut-scene was seen, so the loading scene opens the game.
+        // A returning player: consent given and the opening cut-scene seen, so the loading scene opens the game.
         var data = Path.Combine(_game.Dir, "data");
         Directory.CreateDirectory(data);
         using (var store = new Engine.Persistence.SqlitePreferenceStore(Path.Combine(data, Engine.Persistence.Prefs.DefaultFileName)))
+        {
             store.SetInt(global::Progress.PrefsKeys.CutSceneIndex.Name, 1);
+            store.SetInt(global::Progress.PrefsKeys.Consent.Name, 1);
+        }
         var png = Path.Combine(_game.Dir, "game.png");
 
         var (code, errors) = RunGame(true, "--screenshot", png, "--frames", "90");

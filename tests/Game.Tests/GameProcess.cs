@@ -46,6 +46,8 @@ public sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(Path.Combine(Dir, "data"));
         }
+        // Tests never reach the network, the game's start-up lookup included.
+        psi.ArgumentList.Add("--offline");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Dir, "xdg");
         if (!withDisplay)
         {

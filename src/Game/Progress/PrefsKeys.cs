@@ -89,7 +89,7 @@ public static class PrefsKeys
     /// Consent, read as an integer because its two readers disagree on purpose: the consent module
     /// counts any value above 0, the loading scene any value other than 0.
     /// </summary>
-    public static readonly IntKey Consent = new("cons", 0);
+    public static readonly IntKey Consent = new(global::Consent.UserConsentManager.ConsentKey, 0);
 }
 
 /// <summary>The quest event ids the game raises; quests progress when the quest list uses the same ids.</summary>

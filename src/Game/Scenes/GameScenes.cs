@@ -66,6 +66,9 @@ public static class GameScenes
     private static void BuildLoading()
     {
         MainInjector.Create(MainInjector.GameModuleName);
+        SDK.AM_Analytics.Create();
+        // The game scene waits for "cons" unless something else already holds it (a test, a tool).
+        if (LoadScene.HoldActivation is null) LoadScene.HoldUntilConsent();
         LoadScene.Build();
     }
 

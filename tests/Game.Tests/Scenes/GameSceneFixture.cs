@@ -23,10 +23,12 @@ public sealed class GameSceneFixture : IDisposable
 
     /// <summary><paramref name="cutSceneIndex"/>: 1 (the opening seen) unless a test follows the first launch.</summary>
     public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false, int cutSceneIndex = 1,
-        int startScene = GameScenes.Main, Action? setUp = null, bool injector = true)
+        int startScene = GameScenes.Main, Action? setUp = null, bool injector = true, int consent = 1)
     {
         ClassWideState.Reset();
         global::Progress.PrefsKeys.CutSceneIndex.Write(cutSceneIndex);
+        // Consent given, as on every start after the first; a test of the first start passes 0.
+        global::Progress.PrefsKeys.Consent.Write(consent);
         setUp?.Invoke();
         _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
         // As the window's painter does at start-up: settings assets name these sprites.
@@ -62,6 +64,7 @@ public sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Input.ReleaseAll();
+        if (SDK.AM_Analytics.Instance is { IsDestroyed: false } bridge) SceneObject.DestroyImmediate(bridge.SceneObject);
         LoadScene.HoldActivation = null;
         Host.World.Scenes.LoadNow(GameScenes.CutScene);
         // The injector outlives scene loads; destroying it disposes its systems and their class-wide handlers.
