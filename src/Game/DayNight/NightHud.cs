@@ -27,15 +27,15 @@ public static class NightHud
     /// </summary>
     public static NightUI Banner(SceneObject root, float top)
     {
-        var banner = UiFactory.CreateImage(root, "WaveBanner", new Vector2(0.5f, 1f), new Vector2(NightUI.OffLeft, -top), new Vector2(700f, 150f),
+        var banner = UiFactory.CreateImage(root, "WaveBanner", new Vector2(0.5f, 1f), new Vector2(NightUI.OffLeft, -top), new Vector2(640f, 130f),
             SpriteNames.Panel, BannerColor);
         banner.RectTransform.Pivot = new Vector2(0.5f, 1f);
         banner.RaycastTarget = false;
-        var skull = UiFactory.CreateImage(banner.SceneObject, "Skull", new Vector2(0f, 0.5f), new Vector2(96f, 0f), new Vector2(112f, 112f), SpriteNames.Enemy);
+        var skull = UiFactory.CreateImage(banner.SceneObject, "Skull", new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(96f, 96f), SpriteNames.Enemy);
         skull.RaycastTarget = false;
         skull.SceneObject.SetActive(false);
-        var text = UiFactory.CreateLabel(banner.SceneObject, "WaveText", NightUI.Prefix + "1", new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(460f, 120f),
-            88f, TextColor);
+        var text = UiFactory.CreateLabel(banner.SceneObject, "WaveText", NightUI.Prefix + "1", new Vector2(0.5f), new Vector2(44f, 0f), new Vector2(440f, 110f),
+            80f, TextColor);
         text.Bold = true;
         text.Wrap = false;
         text.Overflow = TextOverflow.Shrink;

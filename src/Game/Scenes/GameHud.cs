@@ -69,8 +69,9 @@ public sealed class GameHud
         storeNotice.label = noticeLabel;
         storeNotice.strip = noticeBack.SceneObject;
 
-        // Below the notice's strip, so a start-up notice and a wave can be read together.
-        var banner = NightHud.Banner(root, top: 290f);
+        // Along the top edge, between the coin counter and the level badge and above the notice's strip:
+        // it stays up all night, and lower down it would cover the king the camera keeps centred.
+        var banner = NightHud.Banner(root, top: 14f);
 
         var (tabBar, tabButtons, tabCaptions, tabBubbles) = BuildTabBar(root);
 

@@ -36,7 +36,7 @@ public sealed class NightPiecesTests : IDisposable
     public void A_boss_wave_shows_the_skull_and_the_next_ordinary_wave_hides_it_again()
     {
         var canvas = UiFactory.CreateScreenCanvas();
-        var banner = NightHud.Banner(canvas.SceneObject, top: 290f);
+        var banner = NightHud.Banner(canvas.SceneObject, top: 14f);
         var portal = new SceneObject("Portal").Transform;
         _host.Step();
 
