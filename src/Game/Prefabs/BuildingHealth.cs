@@ -24,7 +24,7 @@ public static class BuildingHealth
         return slider;
     }
 
-    /// <summary>Dark smoke rising from a hit building; the building sets how thick it is.</summary>
+    /// <summary>Grey smoke (pale enough to read at night) rising from a hit building; the building sets how thick it is.</summary>
     public static ParticleEffect SmokeFX()
     {
         var root = SceneObject.CreateTemplate(Smoke);
@@ -41,8 +41,8 @@ public static class BuildingHealth
         fx.SpreadAngle = 18f;
         fx.ShapeRadius = 0.9f;
         fx.Gravity = -0.12f;
-        fx.StartColor = new Color(0.22f, 0.2f, 0.2f, 0.85f);
-        fx.EndColor = new Color(0.45f, 0.43f, 0.42f, 0f);
+        fx.StartColor = new Color(0.62f, 0.6f, 0.58f, 0.85f);
+        fx.EndColor = new Color(0.4f, 0.38f, 0.37f, 0f);
         fx.MaxParticles = 160;
         return fx;
     }

@@ -43,6 +43,24 @@ public sealed class NightResultTests : IDisposable
 
     private DestroyController Hall => One<Tower>().GetComponent<DestroyController>()!;
 
+    [Fact]
+    public void A_building_hit_off_screen_gets_one_marker_on_the_screen_s_edge()
+    {
+        var walls = new List<DestroyController>();
+        _f.Host.World.FindAll(walls);
+        walls.RemoveAll(d => !d.IsFence || !d.IsInited);
+        NightController.StartNight();
+        walls[0].TakeDamage(1f);
+        walls[0].TakeDamage(1f);
+        _f.Host.Step(2);
+        var markers = One<UI.TakingDamageMarkersController>().Markers;
+        var marker = Assert.Single(markers);
+        Assert.True(marker.visual!.ActiveInHierarchy, "the marker of a building off screen is hidden");
+        var at = marker.Transform.Position;
+        var (w, h) = (_f.Host.Input.ScreenWidth, _f.Host.Input.ScreenHeight);
+        Assert.True(at.X <= w * 0.08f + 1f || at.X >= w * 0.92f - 1f || at.Y <= h * 0.2f + 1f || at.Y >= h * 0.8f - 1f, $"the marker stands at {at}, not on the edge");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -83,8 +83,11 @@ public class TakingDamageMarkersController : Behaviour
         icon.RaycastTarget = false;
         var marker = template.SceneObject.AddComponent<Indicator>();
         marker.visual = visual.SceneObject;
-        marker.percentX = 0.88f;
-        marker.percentY = 0.8f;
+        marker.percentX = 0.85f;
+        marker.percentY = 0.62f;
+        // Inside the row of counters at the top and the tab bar at the bottom.
+        // On screen the building's own bar and smoke show the attack; the marker points the way to one out of sight.
+        marker.disableWhenTargetVisible = true;
         template.SceneObject.SetActive(false);
         controller.markerPrefab = marker;
         return controller;
