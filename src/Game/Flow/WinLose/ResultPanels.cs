@@ -67,7 +67,7 @@ public static class ResultPanels
         var title = UiFactory.CreateLabel(card.SceneObject, "Title", "Defeat", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 110f), 84f, LoseTitle);
         title.Bold = true;
         title.ShadowColor = new Color(0.25f, 0f, 0f, 0.35f);
-        var note = UiFactory.CreateLabel(card.SceneObject, "Note", "The night will be fought again", new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(700f, 50f), 34f, UiFactory.TextDark);
+        var note = UiFactory.CreateLabel(card.SceneObject, "Note", "The night will be fought again", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 50f), 34f, UiFactory.TextDark);
         note.Wrap = false;
         note.Overflow = TextOverflow.Shrink;
 
