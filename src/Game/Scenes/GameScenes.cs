@@ -96,7 +96,7 @@ public static class GameScenes
         new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
 
         var hud = GameHud.Build(StartupNotice);
-        QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
+        var quests = QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
         ResultPanels.BuildWin();
         ResultPanels.BuildLose();
         UI.TakingDamageMarkersController.Build(hud.Canvas.SceneObject);
@@ -110,6 +110,7 @@ public static class GameScenes
         var settings = SettingsPanel.Build(GameMixer.Get());
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
         var menus = MenusHud.Build(hud);
+        Tutorial.TutorialHud.Build(Tutorial.TutorialHud.GamePlaces(hud.BattleButton, quests.Claim, hud.Tabs, menus.Build, menus.BuildingPanel, menus.Units, menus.UnitPanel));
 
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();

@@ -177,10 +177,11 @@ public sealed class NightCycleTests : IDisposable
         var tutorial = root.AddComponent<TutorialManager>();
         tutorial.parts = parts;
         tutorial.Initialize();
-        TutorialManager.HardSetStep(step);
         try
         {
+            // After the scene's own tutorial has settled its saved step (its restart rows would move this one).
             _f.Host.Step(2);
+            TutorialManager.HardSetStep(step);
             _f.Tap(BattleButton);
             Assert.Equal(starts, NightController.IsNight);
             Assert.Equal(!starts, BattleButton.SceneObject.ActiveSelf);

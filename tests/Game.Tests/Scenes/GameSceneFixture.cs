@@ -14,6 +14,9 @@ namespace Game.Tests.Scenes;
 /// </summary>
 public sealed class GameSceneFixture : IDisposable
 {
+    /// <summary>A saved step past the tutorial's last.</summary>
+    public const int FinishedTutorial = 1000;
+
     public HeadlessHost Host { get; }
     public CapturingSink Logs { get; } = new();
 
@@ -23,12 +26,14 @@ public sealed class GameSceneFixture : IDisposable
 
     /// <summary><paramref name="cutSceneIndex"/>: 1 (the opening seen) unless a test follows the first launch.</summary>
     public GameSceneFixture(int width = 1280, int height = 720, string? notice = null, bool throughLoading = false, int cutSceneIndex = 1,
-        int startScene = GameScenes.Main, Action? setUp = null, bool injector = true, int consent = 1)
+        int startScene = GameScenes.Main, Action? setUp = null, bool injector = true, int consent = 1, int tutorialStep = FinishedTutorial)
     {
         ClassWideState.Reset();
         global::Progress.PrefsKeys.CutSceneIndex.Write(cutSceneIndex);
         // Consent given, as on every start after the first; a test of the first start passes 0.
         global::Progress.PrefsKeys.Consent.Write(consent);
+        // A returning player: the tutorial is behind him, so its step rules stay out of the way.
+        global::Progress.PrefsKeys.TutorialStepIndex.Write(tutorialStep);
         setUp?.Invoke();
         _content = Engine.Resources.JsonAssetProvider.Install(Path.Combine(AppContext.BaseDirectory, "content"));
         // As the window's painter does at start-up: settings assets name these sprites.
