@@ -273,6 +273,7 @@ public static class Program
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
             GameScenes.StartupNotice = PlatformServices.InstallForPlay();
             if (o.Offline) Web.Client = new OfflineWebClient();
+            SDK.AnalyticsSdk.LogPath = Path.Combine(Application.DataPath, SDK.AnalyticsSdk.FileName);
             CustomNavMesh.DefaultRenderHidden = o.Debug;
             Coins.DebugCoinKey.Allowed = o.Debug;
             GameScenes.KingStartOverride = kingStart;

@@ -27,6 +27,9 @@ public static class ClassWideState
         LoadScene.HoldActivation = null;
         global::Consent.UserConsentManager.Reset();
         global::SDK.AdSdk.Reset();
+        global::SDK.AnalyticsManager.Reset();
+        global::SDK.AttributionSdk.Reset();
+        global::SDK.AnalyticsSdk.LogPath = null;
         global::SDK.AM_Analytics.Inited = false;
         LevelManager.PreviewLevel = null;
         global::CutScene.CutScenePlayer.Preview = null;

@@ -19,6 +19,34 @@ public class AM_Analytics : Behaviour
 
     internal static void RaiseOnSdkInited() => OnSdkInited?.Invoke();
 
+    // One map for every event, cleared and refilled in the order the reports read.
+    private static readonly Dictionary<string, object> data = new();
+
+    public static void GameLevelStart(int level)
+    {
+        data.Clear();
+        data["level_number"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        AnalyticsSdk.ReportEvent("level_start", data);
+        AnalyticsSdk.Flush();
+    }
+
+    public static void GameLevelFinish(int level, bool won)
+    {
+        data.Clear();
+        data["level_number"] = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        data["won"] = won ? "True" : "False";
+        AnalyticsSdk.ReportEvent("level_finish", data);
+        AnalyticsSdk.Flush();
+    }
+
+    public static void GameBuyReport(int buyCunt, string placement)
+    {
+        data.Clear();
+        data["buy_number"] = buyCunt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        data["placement"] = placement;
+        AnalyticsSdk.ReportEvent("buy_report", data);
+    }
+
     protected override void OnCreated()
     {
         if (Instance is { IsDestroyed: false } && Instance != this)
@@ -33,6 +61,7 @@ public class AM_Analytics : Behaviour
     protected override void OnFirstFrame()
     {
         if (Instance != this) return;
+        AttributionSdk.Initialize();
         AdSdk.Initialize(OnAdSdkInited);
     }
 
