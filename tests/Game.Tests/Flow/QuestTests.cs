@@ -116,6 +116,26 @@ public sealed class QuestTests
     }
 
     [Fact]
+    public void While_the_tutorial_teaches_the_build_panel_the_claim_waits_and_a_claim_moves_the_tutorial_on()
+    {
+        using var f = new QuestFixture(Q(QuestIds.StartWave, 1), Q(QuestIds.EndWave, 1), Q("Third", 1));
+        var root = new Engine.SceneObject("Tutorial");
+        var manager = root.AddComponent<Tutorial.TutorialManager>();
+        manager.parts = [.. Enumerable.Range(0, 19).Select(i => Engine.SceneObject.CreateChild(root, "Step" + i).AddComponent<Tutorial.TutorialPart>())];
+        manager.Initialize();
+        Tutorial.TutorialManager.HardSetStep(7);
+        f.Report(QuestIds.StartWave);
+        f.Parts.Claim.Click();
+        Assert.Equal(0, QuestController.CurrentQuestNumber);
+        Assert.True(f.ButtonShown);
+
+        Tutorial.TutorialManager.HardSetStep(8);
+        f.Parts.Claim.Click();
+        Assert.Equal(1, QuestController.CurrentQuestNumber);
+        Assert.Equal(9, Tutorial.TutorialManager.StepIndex);
+    }
+
+    [Fact]
     public void An_offset_quest_reads_one_higher_on_both_sides()
     {
         using var f = new QuestFixture(Q(QuestIds.StartWave, 3, offset: true));
