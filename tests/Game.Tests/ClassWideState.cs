@@ -31,6 +31,7 @@ public static class ClassWideState
         global::SDK.AttributionSdk.Reset();
         global::SDK.AnalyticsSdk.LogPath = null;
         global::SDK.AM_Analytics.Inited = false;
+        global::SDK.AM_Analytics.Instance = null;
         LevelManager.PreviewLevel = null;
         global::CutScene.CutScenePlayer.Preview = null;
         global::Night.DayNightLook.PreviewNight = false;

@@ -58,12 +58,42 @@ public class AM_Analytics : Behaviour
         SceneObject.KeepAcrossLoads(SceneObject);
     }
 
+    /// <summary>No interstitial until this long after the last advert ended (or the start).</summary>
+    public const double InterstitialPauseSeconds = 60;
+
+    private readonly AdLoadRetry _interRetry = new(), _rewardedRetry = new();
+
+    /// <summary>When the last advert ended; the interstitial pause runs from here.</summary>
+    public DateTimeOffset lastInter { get; internal set; }
+
+    public int retryAttempt => _interRetry.Attempts;
+    public int retryAttemptR => _rewardedRetry.Attempts;
+
     protected override void OnFirstFrame()
     {
         if (Instance != this) return;
         AttributionSdk.Initialize();
         AdSdk.Initialize(OnAdSdkInited);
+        LoadInterstitial();
+        LoadRewarded();
+        lastInter = WallClock.Now;
     }
+
+    // Retries run on the wall clock: a paused game (a break, the pause menu) still retries.
+    protected override void OnUpdate()
+    {
+        if (Instance != this) return;
+        var now = WallClock.Now;
+        if (_interRetry.Due(now)) LoadInterstitial();
+        if (_rewardedRetry.Due(now)) LoadRewarded();
+    }
+
+    /// <summary>More than the pause has passed since the last advert.</summary>
+    public bool InterstitialPauseOver(DateTimeOffset now) => (now - lastInter).TotalSeconds > InterstitialPauseSeconds;
+
+    private void LoadInterstitial() => AdSdk.LoadInterstitial(_interRetry.Loaded, () => _interRetry.Failed(WallClock.Now));
+
+    private void LoadRewarded() => AdSdk.LoadRewarded(_rewardedRetry.Loaded, () => _rewardedRetry.Failed(WallClock.Now));
 
     protected override void OnDestroyed()
     {

@@ -19,10 +19,37 @@ public static class AdSdk
 
     public static void SetHasUserConsent(bool consent) => HasUserConsent = consent;
 
+    /// <summary>Whether loads succeed; off stands for no network or no advert to fill.</summary>
+    public static bool LoadsSucceed { get; set; } = true;
+
+    public static bool IsInterstitialReady { get; private set; }
+    public static bool IsRewardedReady { get; private set; }
+
+    /// <summary>How many loads were asked for, for the log and for tests.</summary>
+    public static int InterstitialLoads { get; private set; }
+    public static int RewardedLoads { get; private set; }
+
+    public static void LoadInterstitial(Action loaded, Action failed)
+    {
+        InterstitialLoads++;
+        IsInterstitialReady = LoadsSucceed;
+        (LoadsSucceed ? loaded : failed)();
+    }
+
+    public static void LoadRewarded(Action loaded, Action failed)
+    {
+        RewardedLoads++;
+        IsRewardedReady = LoadsSucceed;
+        (LoadsSucceed ? loaded : failed)();
+    }
+
     /// <summary>Back to a fresh start (a new run, a test).</summary>
     public static void Reset()
     {
         IsInitialized = false;
         HasUserConsent = false;
+        LoadsSucceed = true;
+        IsInterstitialReady = IsRewardedReady = false;
+        InterstitialLoads = RewardedLoads = 0;
     }
 }
