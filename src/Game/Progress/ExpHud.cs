@@ -26,26 +26,8 @@ public static class ExpHud
 
         var group = UiFactory.CreateElement(root, "Experience", new Vector2(1f, 1f), new Vector2(-margin, -margin), new Vector2(470f, 110f));
         group.Pivot = new Vector2(1f, 1f);
-        var track = UiFactory.CreateImage(group.SceneObject, "ExpBar", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(370f, 46f),
-            SpriteNames.BarBackground, Shade);
-        track.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        track.RaycastTarget = false;
-        // The fill grows inside an inset area, so an empty bar still shows its dark rim.
-        var fillArea = RectTransform.Of(SceneObject.CreateChild(track.SceneObject, "FillArea"));
-        fillArea.Stretch(6, 6, 6, 6);
-        var fill = UiFactory.CreateImage(fillArea.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill, BarColor);
-        fill.RectTransform.Stretch();
-        fill.RaycastTarget = false;
-        var slider = track.SceneObject.AddComponent<Slider>();
-        slider.FillRect = fill.RectTransform;
-        // A display, not a control: a drag over the bar must steer the king, not move the bar.
-        slider.Interactable = false;
-        slider.SetValueWithoutNotify(0f);
-        var count = UiFactory.CreateLabel(track.SceneObject, "Text", "", new Vector2(0.5f), new Vector2(30f, 0f), new Vector2(300f, 46f), 30f, Color.White);
-        count.Bold = true;
-        count.Wrap = false;
-        count.Overflow = TextOverflow.Shrink;
-        count.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
+        var (_, slider, count) = DisplayBar.Create(group.SceneObject, "ExpBar", new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(370f, 46f),
+            new Vector2(0f, 0.5f), Shade, BarColor, inset: 6f, new Vector2(30f, 0f), new Vector2(300f, 46f));
 
         var badge = UiFactory.CreateImage(group.SceneObject, "LevelBadge", new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(110f, 110f), SpriteNames.Star);
         badge.RaycastTarget = false;

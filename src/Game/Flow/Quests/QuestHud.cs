@@ -48,26 +48,8 @@ public static class QuestHud
         description.ShadowColor = new Color(0f, 0f, 0f, 0.7f);
         description.RaycastTarget = false;
 
-        var track = UiFactory.CreateImage(box, "QuestBar", new Vector2(0f, 0f), new Vector2(150f, 22f), new Vector2(BarWidth, 44f),
-            SpriteNames.BarBackground, new Color(0.05f, 0.04f, 0.08f, 0.7f));
-        track.RectTransform.Pivot = new Vector2(0f, 0f);
-        track.RaycastTarget = false;
-        var fillArea = RectTransform.Of(SceneObject.CreateChild(track.SceneObject, "FillArea"));
-        fillArea.Stretch(5, 5, 5, 5);
-        var fill = UiFactory.CreateImage(fillArea.SceneObject, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, SpriteNames.BarFill, BarColor);
-        fill.RectTransform.Stretch();
-        fill.RaycastTarget = false;
-        var slider = track.SceneObject.AddComponent<Slider>();
-        slider.FillRect = fill.RectTransform;
-        // A display, not a control: a drag over the bar must steer the king.
-        slider.Interactable = false;
-        slider.SetValueWithoutNotify(0f);
-        var count = UiFactory.CreateLabel(track.SceneObject, "Count", "", new Vector2(0.5f), Vector2.Zero, new Vector2(BarWidth - 20f, 44f), 30f, Color.White);
-        count.Bold = true;
-        count.Wrap = false;
-        count.Overflow = TextOverflow.Shrink;
-        count.ShadowColor = new Color(0f, 0f, 0f, 0.8f);
-        count.RaycastTarget = false;
+        var (_, slider, count) = DisplayBar.Create(box, "QuestBar", new Vector2(0f, 0f), new Vector2(150f, 22f), new Vector2(BarWidth, 44f),
+            new Vector2(0f, 0f), new Color(0.05f, 0.04f, 0.08f, 0.7f), BarColor, inset: 5f, Vector2.Zero, new Vector2(BarWidth - 20f, 44f));
 
         // Beside the full bar: the button is what to press next.
         var claim = UiFactory.CreateButton(box, "CompletedButton", "Claim", new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(170f, 62f));
