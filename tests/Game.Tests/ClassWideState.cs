@@ -27,6 +27,8 @@ public static class ClassWideState
         LoadScene.HoldActivation = null;
         global::Consent.UserConsentManager.Reset();
         global::SDK.AdSdk.Reset();
+        global::Utility.RewardController.Reset();
+        global::SDK.RewardedBreak.Reset();
         global::SDK.AnalyticsManager.Reset();
         global::SDK.AttributionSdk.Reset();
         global::SDK.AnalyticsSdk.LogPath = null;

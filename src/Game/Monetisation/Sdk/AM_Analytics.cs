@@ -91,6 +91,17 @@ public class AM_Analytics : Behaviour
     /// <summary>More than the pause has passed since the last advert.</summary>
     public bool InterstitialPauseOver(DateTimeOffset now) => (now - lastInter).TotalSeconds > InterstitialPauseSeconds;
 
+    /// <summary>
+    /// Shows the rewarded video for the pending request; with none loaded the request waits silently.
+    /// Both the payout and the close restart the interstitial pause.
+    /// </summary>
+    public void ShowRewardedVid()
+    {
+        AdSdk.ShowRewarded(Utility.RewardController.AwardPlacement,
+            () => { lastInter = WallClock.Now; Utility.RewardController.GetReward(); },
+            () => { lastInter = WallClock.Now; LoadRewarded(); });
+    }
+
     private void LoadInterstitial() => AdSdk.LoadInterstitial(_interRetry.Loaded, () => _interRetry.Failed(WallClock.Now));
 
     private void LoadRewarded() => AdSdk.LoadRewarded(_rewardedRetry.Loaded, () => _rewardedRetry.Failed(WallClock.Now));

@@ -43,6 +43,18 @@ public static class AdSdk
         (LoadsSucceed ? loaded : failed)();
     }
 
+    /// <summary>
+    /// Shows the loaded rewarded video as a break; false when none is loaded, breaks are off or one
+    /// already runs. A shown video is used up: the caller loads the next one when it is hidden.
+    /// </summary>
+    public static bool ShowRewarded(string placement, Action receivedReward, Action hidden)
+    {
+        if (!IsRewardedReady || !Utils.GameSettings.Current.breaksOn) return false;
+        if (!RewardedBreak.Show(placement, receivedReward, hidden)) return false;
+        IsRewardedReady = false;
+        return true;
+    }
+
     /// <summary>Back to a fresh start (a new run, a test).</summary>
     public static void Reset()
     {

@@ -9,7 +9,7 @@ public class AdsManager
     /// <summary>A rewarded video paid out.</summary>
     public static event Action? Rewarded;
 
-    public static void ShowRewarded(string name) { }
+    public static void ShowRewarded(string name) => Utility.RewardController.ShowReward(name, RaiseRewarded, null);
 
     internal static void RaiseRewarded() => Rewarded?.Invoke();
 }

@@ -35,6 +35,8 @@ public class RewardController : IInitializable, IDisposable
     /// <summary><paramref name="anal"/> is the placement reported to analytics; <paramref name="completed"/> runs once, when the video pays out, and never if none is shown.</summary>
     public static void ShowReward(string anal, Action completed)
     {
+        // A claim while a break runs would hand the running break's payout to the newer offer.
+        if (RewardedBreak.IsRunning) return;
         OnSuccses = completed;
         AdsManager.ShowRewarded(anal);
     }
