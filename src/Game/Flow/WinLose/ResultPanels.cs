@@ -34,7 +34,7 @@ public static class ResultPanels
         var expText = Amount(card.SceneObject, "Exp", SpriteNames.Star, 150f);
 
         // The row between the amounts and the button is kept for the video offer that doubles the reward.
-        OfferSlot(card.SceneObject).AddComponent<WinCoinReward>();
+        var winOffer = OfferSlot(card.SceneObject).AddComponent<WinCoinReward>();
         var continueButton = UiFactory.CreateButton(card.SceneObject, "ContinueButton", "Continue", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
 
         var activity = activityObject.AddComponent<AnimPanelActivity>();
@@ -48,6 +48,8 @@ public static class ResultPanels
         panel.coinText = coinText;
         panel.expText = expText;
         panel.activity = activity;
+        (winOffer.ui, winOffer.countText) = OfferButton(winOffer.SceneObject);
+        winOffer.panel = panel;
         return panel;
     }
 
@@ -72,7 +74,7 @@ public static class ResultPanels
         note.Overflow = TextOverflow.Shrink;
 
         var coinText = Amount(card.SceneObject, "Coin", SpriteNames.Coin, 0f);
-        OfferSlot(card.SceneObject).AddComponent<LoseCoinReward>();
+        var loseOffer = OfferSlot(card.SceneObject).AddComponent<LoseCoinReward>();
         var retry = UiFactory.CreateButton(card.SceneObject, "ResetButton", "Try again", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(380f, 116f));
 
         var activity = activityObject.AddComponent<AnimPanelActivity>();
@@ -85,6 +87,8 @@ public static class ResultPanels
         panel.resetButton = retry;
         panel.coinText = coinText;
         panel.activity = activity;
+        (loseOffer.ui, loseOffer.countText) = OfferButton(loseOffer.SceneObject);
+        loseOffer.panel = panel;
         return panel;
     }
 
@@ -96,6 +100,28 @@ public static class ResultPanels
     /// </summary>
     private static SceneObject OfferSlot(SceneObject card)
         => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 90f)).SceneObject;
+
+    private static readonly Color OfferColor = new(0.33f, 0.5f, 0.86f);
+
+    /// <summary>The offer's button filling its slot: what watching is for, then the coins it pays.</summary>
+    private static (RewardUI ui, Label countText) OfferButton(SceneObject slot)
+    {
+        var button = UiFactory.CreateButton(slot, "OfferButton", "", new Vector2(0.5f), Vector2.Zero, new Vector2(520f, 90f), OfferColor);
+        var caption = button.SceneObject.GetComponentInChildren<Label>(includeInactive: true)!;
+        caption.Text = "Watch a break:";
+        caption.Alignment = TextAlign.MiddleLeft;
+        caption.RectTransform.Stretch(28, 6, 250, 6);
+        var count = UiFactory.CreateLabel(button.SceneObject, "CountText", "", new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(230f, 80f), 40f, Color.White);
+        count.RichText = true;
+        count.Bold = true;
+        count.Wrap = false;
+        count.Overflow = TextOverflow.Shrink;
+        var ui = slot.AddComponent<RewardUI>();
+        ui.panel = slot;
+        ui.button = button;
+        ui.Listen();
+        return (ui, count);
+    }
 
     private static Label Amount(SceneObject card, string name, string sprite, float x)
     {

@@ -99,6 +99,8 @@ public class RewardedBreak : Behaviour
         var close = UiFactory.CreateButton(cover.SceneObject, "Close", "Close", new Vector2(0.5f), new Vector2(0f, -140f), new Vector2(320f, 96f));
         var skip = UiFactory.CreateButton(cover.SceneObject, "Skip", "Skip (no reward)", new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(300f, 70f), new Color(0.45f, 0.42f, 0.5f));
 
+        // A payout may reload the scene (a lost night is fought again); the break stays until it is closed.
+        SceneObject.KeepAcrossLoads(canvas.SceneObject);
         var brk = canvas.SceneObject.AddComponent<RewardedBreak>();
         brk.SceneObject.Name = "RewardedBreak " + placement;
         (brk._countText, brk._closeButton, brk._skipButton) = (count, close, skip);
