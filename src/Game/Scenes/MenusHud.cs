@@ -114,6 +114,7 @@ public static class MenusHud
         var close = CloseButton(box.SceneObject);
         var activity = host.GetComponent<AnimPanelActivity>() ?? host.AddComponent<AnimPanelActivity>();
         activity.panel = box.Transform;
+        activity.closeButton = close;
         activity.scaleAxis = new Vector3(0f, 1f, 0f);
         activity.takesArrows = true;
         // Shut until opened: the panel's host may come alive without showing it.
@@ -139,7 +140,6 @@ public static class MenusHud
         panel.content = row.Content!.Transform;
         panel.sorter = row.SceneObject.AddComponent<CardsSorter>();
         panel.cardPrefab = BuildingCardTemplate(box.SceneObject);
-        close.Clicked.AddListener(panel.Close);
         activity.closeRequest = panel.Close;
         host.SetActive(false);
         return panel;
@@ -161,7 +161,6 @@ public static class MenusHud
         panel.sorter = sorter;
         panel.elementPrefab = UnitCardTemplate(box.SceneObject);
         panel.emptyNotice = empty.SceneObject;
-        close.Clicked.AddListener(panel.Close);
         activity.closeRequest = panel.Close;
         host.SceneObject.SetActive(false);
         return panel;
@@ -272,6 +271,7 @@ public static class MenusHud
         var close = CloseButton(box.SceneObject);
         var activity = host.SceneObject.AddComponent<AnimPanelActivity>();
         activity.panel = box.Transform;
+        activity.closeButton = close;
         box.SceneObject.SetActive(false);
         return (activity, box, close);
     }
@@ -358,7 +358,6 @@ public static class MenusHud
         panel.priceText = price;
         panel.button = button;
         panel.buttonText = caption;
-        close.Clicked.AddListener(panel.Close);
         activity.closeRequest = panel.Close;
         activity.SceneObject.SetActive(false);
         return panel;
@@ -417,7 +416,6 @@ public static class MenusHud
         var (price, button, _) = PriceAndButton(o, "UPGRADE");
         panel.upgradePrice = price;
         panel.upgradeButtons = [button];
-        close.Clicked.AddListener(panel.Close);
         activity.closeRequest = panel.Close;
         return panel;
     }

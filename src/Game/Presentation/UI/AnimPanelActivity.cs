@@ -16,6 +16,7 @@ public class AnimPanelActivity : Behaviour
 
     public Transform? panel;
     public Image? backImage;
+    /// <summary>Pressed, it asks as Escape does, so a panel that may refuse to close (the tutorial holds some) decides.</summary>
     public Button? closeButton;
     /// <summary>Axes above 0 grow from and shrink to 0; the others stay at 1.</summary>
     public Vector3 scaleAxis = Vector3.One;
@@ -35,15 +36,17 @@ public class AnimPanelActivity : Behaviour
 
     protected override void OnCreated()
     {
-        closeButton?.Clicked.AddListener(Close);
+        closeButton?.Clicked.AddListener(CloseAsked);
         if (backImage is not null) _backAlpha = backImage.Alpha;
     }
 
     protected override void OnDestroyed()
     {
-        closeButton?.Clicked.RemoveListener(Close);
+        closeButton?.Clicked.RemoveListener(CloseAsked);
         OpenPanels.Remove(this);
     }
+
+    private void CloseAsked() => (closeRequest ?? Close)();
 
     public void Open()
     {
