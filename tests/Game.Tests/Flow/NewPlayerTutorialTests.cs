@@ -32,14 +32,18 @@ public sealed class NewPlayerTutorialTests : IDisposable
 
     private T One<T>() where T : class => _f.Host.World.FindFirst<T>(includeInactive: true)!;
 
-    /// <summary>Holds the stick from the pointed place, pushed aside, long enough for the king to ride.</summary>
-    private void Ride(Vector2 from, int frames)
+    /// <summary>Holds the stick from the pointed place, pushed aside, long enough for the king to ride; the king may fight on the way.</summary>
+    private void Ride(Vector2 from, int frames, Action eachFrame)
     {
         _f.Host.Input.PointerPosition = from;
         _f.Host.Input.PointerDown = true;
         _f.Host.Step();
         _f.Host.Input.PointerPosition = from + new Vector2(0f, -80f);
-        _f.Host.Step(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            _f.Host.Step();
+            eachFrame();
+        }
         _f.Host.Input.PointerDown = false;
         _f.Host.Step();
     }
@@ -56,11 +60,15 @@ public sealed class NewPlayerTutorialTests : IDisposable
         {
             _f.Host.Step(3);
             var walked = new List<int>();
+            void Note()
+            {
+                if (walked.Count == 0 || walked[^1] != TutorialManager.StepIndex) walked.Add(TutorialManager.StepIndex);
+            }
             // Each round does one thing a player would do; far more rounds than steps, so a stuck step fails here, not by hanging.
             for (var round = 0; round < 400 && !TutorialManager.TutorialIsCompleted; round++)
             {
                 var step = TutorialManager.StepIndex;
-                if (walked.Count == 0 || walked[^1] != step) walked.Add(step);
+                Note();
                 var part = TutorialManager.CurrentPart!;
                 var pointer = part.SceneObject.GetComponent<TutorialPointer>()!;
                 var shown = part.SceneObject.ActiveInHierarchy && pointer.hand is { } hand && hand.SceneObject.ActiveInHierarchy;
@@ -76,7 +84,7 @@ public sealed class NewPlayerTutorialTests : IDisposable
                 if (shown && pointer.screenPoint is { } p)
                 {
                     // The arrow points at the ground: press there and ride.
-                    Ride(new Vector2(p.X * _f.Host.Input.ScreenWidth, (1f - p.Y) * _f.Host.Input.ScreenHeight), 45);
+                    Ride(new Vector2(p.X * _f.Host.Input.ScreenWidth, (1f - p.Y) * _f.Host.Input.ScreenHeight), 45, Note);
                     // Until the ride has taught riding, the wave waits; after it, the king is near the enemies.
                     if (TutorialManager.StepIndex == step && step == RideStep) continue;
                 }
