@@ -69,10 +69,12 @@ public static class Program
 
         // For tests and screenshots: no web requests at all (the consent lookup finds no country).
         var offline = new Option<bool>("--offline") { Hidden = true };
+        // For screenshots of the result panels: the first night is won at once.
+        var winNow = new Option<bool>("--win-now") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -97,7 +99,8 @@ public static class Program
             result.GetValue(renderScale),
             result.GetValue(march),
             result.GetValue(siege),
-            result.GetValue(offline))));
+            result.GetValue(offline),
+            result.GetValue(winNow))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -111,7 +114,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false);
+        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -309,6 +312,7 @@ public static class Program
                 }
             }
             GameScenes.MarchOnHall = o.March;
+            GameScenes.WinNow = o.WinNow;
             var first = GameScenes.Loading;
             if (o.CutScene is not null)
             {
@@ -351,6 +355,7 @@ public static class Program
                 GameScenes.SiegePreview = (raiders, parts.Length == 2);
                 first = GameScenes.Main;
             }
+            if (o.WinNow) first = GameScenes.Main;
             if (o.Demo)
             {
                 DemoScene.Register(world.Scenes);

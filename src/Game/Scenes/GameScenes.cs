@@ -49,6 +49,9 @@ public static class GameScenes
 
     /// <summary>A developer aid: the town hall stands in as the enemies' target, so a wave can be seen on the march.</summary>
     public static bool MarchOnHall { get; set; }
+
+    /// <summary>A developer aid: the first night is won as the scene starts, to look at the result panel.</summary>
+    public static bool WinNow { get; set; }
     /// <summary>A raid of so many enemies on the walls, or on the town hall (a developer aid for looking at buildings under attack).</summary>
     public static (int enemies, bool townHall)? SiegePreview { get; set; }
 
@@ -120,6 +123,7 @@ public static class GameScenes
 
         BuildFightServices();
         if (MarchOnHall) new SceneObject("MarchTarget").AddComponent<MarchTarget>();
+        if (WinNow) new SceneObject("WinNow").AddComponent<WinNowPreview>();
         if (FightPreview is { } fight)
         {
             var stage = new SceneObject("FightPreview").AddComponent<FightPreview>();

@@ -39,10 +39,12 @@ public sealed class RewardedBreakTests : IDisposable
         _host.StepUnscaledSeconds(RewardedBreak.DefaultSeconds - 0.5f);
         Assert.Equal(0, paid);
         Assert.False(brk._closeButton!.SceneObject.ActiveSelf);
+        Assert.Equal("Reward in 1", brk._countText!.Text);
 
         _host.StepUnscaledSeconds(1f);
         Assert.Equal(1, paid);
         Assert.True(brk._closeButton.SceneObject.ActiveSelf);
+        Assert.Equal("Reward received!", brk._countText.Text);
         Assert.True(PauseManager.IsPaused);
 
         _host.StepUnscaledSeconds(10f);

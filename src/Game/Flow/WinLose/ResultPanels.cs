@@ -99,19 +99,19 @@ public static class ResultPanels
     /// the offer itself, so the payout finds it from the scene's start.
     /// </summary>
     private static SceneObject OfferSlot(SceneObject card)
-        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(520f, 90f)).SceneObject;
+        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(460f, 70f)).SceneObject;
 
     private static readonly Color OfferColor = new(0.33f, 0.5f, 0.86f);
 
     /// <summary>The offer's button filling its slot: what watching is for, then the coins it pays.</summary>
     private static (RewardUI ui, Label countText) OfferButton(SceneObject slot)
     {
-        var button = UiFactory.CreateButton(slot, "OfferButton", "", new Vector2(0.5f), Vector2.Zero, new Vector2(520f, 90f), OfferColor);
+        var button = UiFactory.CreateButton(slot, "OfferButton", "", new Vector2(0.5f), Vector2.Zero, new Vector2(460f, 70f), OfferColor);
         var caption = button.SceneObject.GetComponentInChildren<Label>(includeInactive: true)!;
-        caption.Text = "Watch a break:";
-        caption.Alignment = TextAlign.MiddleLeft;
-        caption.RectTransform.Stretch(28, 6, 250, 6);
-        var count = UiFactory.CreateLabel(button.SceneObject, "CountText", "", new Vector2(1f, 0.5f), new Vector2(-125f, 0f), new Vector2(230f, 80f), 40f, Color.White);
+        caption.Text = "Watch for";
+        caption.Alignment = TextAlign.MiddleRight;
+        caption.RectTransform.Stretch(20, 6, 240, 6);
+        var count = UiFactory.CreateLabel(button.SceneObject, "CountText", "", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(205f, 64f), 38f, Color.White, TextAlign.MiddleLeft);
         count.RichText = true;
         count.Bold = true;
         count.Wrap = false;

@@ -53,9 +53,9 @@ public class RewardedBreak : Behaviour
     {
         if (Paid) return;
         Remaining = Math.Max(0f, Remaining - Time.UnscaledDeltaTime);
+        Paid = Remaining <= 0f;
         ShowCount();
-        if (Remaining > 0f) return;
-        Paid = true;
+        if (!Paid) return;
         _skipButton?.SceneObject.SetActive(false);
         _closeButton?.SceneObject.SetActive(true);
         var paid = _onPaid;
