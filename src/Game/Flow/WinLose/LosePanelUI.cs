@@ -14,7 +14,7 @@ namespace WinLose;
 /// its closing reloads the scene so the same night is fought again.
 /// </summary>
 [Inject]
-public class LosePanelUI : Behaviour
+public class LosePanelUI : Behaviour, IResultPanel
 {
     public const float OpenDelay = 2f;
 

@@ -13,7 +13,7 @@ namespace WinLose;
 /// experience and announces that it opened (the rewards are promised from then on); its continue
 /// button pays the plain reward and closes it.
 /// </summary>
-public class WinPanel : Behaviour
+public class WinPanel : Behaviour, IResultPanel
 {
     public const float OpenDelay = 1f;
     internal const int StepResumedA = 3, StepResumedB = 10, StepAfterPanel = 19;
