@@ -3,6 +3,7 @@ using Engine;
 using Game.Scenes;
 using Night;
 using Progress;
+using Tutorial;
 using Upgrade;
 using Utils;
 using WinLose;
@@ -134,5 +135,29 @@ public sealed class UpgradeCardTests : IDisposable
         Assert.False(_parts.Panel.IsOpen);
         ExpManager.LevelUp();
         Assert.True(_parts.Panel.IsOpen);
+    }
+
+    [Fact]
+    public void The_tutorial_caption_steps_aside_while_the_cards_are_up_and_returns_after_the_pick()
+    {
+        Start();
+        var content = new TutorialContent { parts = [new() { caption = "One", pointer = "Screen:0.5,0.5" }, new() { caption = "Two", pointer = "Screen:0.5,0.5" }] };
+        var manager = TutorialHud.Build(new TutorialHud.Places(_ => null), content)!;
+        manager.Initialize();
+        TutorialManager.FinishInit();
+        var step = TutorialManager.CurrentPart!;
+        Assert.True(step.SceneObject.ActiveSelf);
+
+        _parts.Panel.EnableUpgradeCards();
+        Assert.False(step.SceneObject.ActiveSelf);
+        _host.Step();
+        _parts.Walk.GetComponent<Engine.UI.Button>()!.Click();
+        Assert.True(step.SceneObject.ActiveSelf);
+
+        // A step hidden for its own reason (the night's) stays hidden after a pick.
+        TutorialManager.Pause(TutorialManager.StepIndex);
+        _parts.Panel.EnableUpgradeCards();
+        _parts.Health.Upgrade();
+        Assert.False(step.SceneObject.ActiveSelf);
     }
 }

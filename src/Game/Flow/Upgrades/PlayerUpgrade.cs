@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Tutorial;
 using Utils;
 
 namespace Upgrade;
@@ -21,6 +22,8 @@ public class PlayerUpgrade : Behaviour
     public Vector2[] slots = [new(-230f, -20f), new(230f, -20f)];
 
     [DoNotCopy] private readonly List<Upgrades> _offer = new(4);
+    // The step whose caption the panel covered, so closing brings back that one and no other.
+    [DoNotCopy] private int _hiddenStep = -1;
 
     public bool IsOpen { get; private set; }
 
@@ -73,6 +76,12 @@ public class PlayerUpgrade : Behaviour
         if (IsAlive(back)) back!.SetActive(true);
         IsOpen = true;
         PauseManager.Pause(PauseReason);
+        // The tutorial draws above every panel; its caption would sit on the cards it cannot point at.
+        if (TutorialManager.CurrentPart is { } part && IsAlive(part) && part.SceneObject.ActiveSelf)
+        {
+            _hiddenStep = TutorialManager.StepIndex;
+            TutorialManager.Pause(_hiddenStep);
+        }
         return true;
     }
 
@@ -84,6 +93,11 @@ public class PlayerUpgrade : Behaviour
         if (IsAlive(back)) back!.SetActive(false);
         foreach (var u in upgrades)
             if (IsAlive(u)) u.SceneObject.SetActive(false);
+        if (_hiddenStep >= 0)
+        {
+            TutorialManager.Resume(_hiddenStep);
+            _hiddenStep = -1;
+        }
         if (wasOpen) Picked?.Invoke();
     }
 
