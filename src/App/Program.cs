@@ -56,7 +56,7 @@ public static class Program
         // written into the saved progress of --data-dir before the game starts; and where the king starts.
         var prebuy = new Option<string?>("--prebuy") { Hidden = true };
         var kingAt = new Option<string?>("--king-at") { Hidden = true };
-        // For screenshots of the menus, quests, the tutorial and later nights: "coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N" written into the saved progress of --data-dir
+        // For screenshots of the menus, quests, the tutorial and later nights: "coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N,cutscene:N" written into the saved progress of --data-dir
         // before the game starts; and the window's size as WIDTHxHEIGHT.
         var progress = new Option<string?>("--progress") { Hidden = true };
         var window = new Option<string?>("--window") { Hidden = true };
@@ -256,7 +256,7 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent" or "cutscene") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
                     Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
@@ -306,7 +306,8 @@ public static class Program
                         (key switch
                         {
                             "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, "quest" => Progress.PrefsKeys.CurrentQuestNumber,
-                            "tutorial" => Progress.PrefsKeys.TutorialStepIndex, "consent" => Progress.PrefsKeys.Consent, _ => Progress.PrefsKeys.PlayerLevel,
+                            "tutorial" => Progress.PrefsKeys.TutorialStepIndex, "consent" => Progress.PrefsKeys.Consent,
+                            "cutscene" => Progress.PrefsKeys.CutSceneIndex, _ => Progress.PrefsKeys.PlayerLevel,
                         }).Write(value);
                         break;
                 }
