@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>The window's mouse (the touch stand-in), keys, size and focus, sampled once per frame.</summary>
+/// <summary>The window's mouse (the touch stand-in), keys, first gamepad, size and focus, sampled once per frame.</summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Native)[] Map = BuildMap();
@@ -25,8 +25,21 @@ public sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Native)[] Pad =
+    [
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, Raylib_cs.GamepadButton.LeftTrigger2), (GamepadButton.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2),
+        (GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    ];
+
     public void Sample(InputFrame frame)
     {
+        SampleGamepad(frame);
         foreach (var (key, native) in Map) frame.Keys[(int)key] = Raylib.IsKeyDown(native);
         var h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
@@ -37,5 +50,20 @@ public sealed class RaylibInput : IInputSource
         frame.ScreenWidth = Raylib.GetScreenWidth();
         frame.ScreenHeight = h;
         frame.Focused = Raylib.IsWindowFocused();
+    }
+
+    private static void SampleGamepad(InputFrame frame)
+    {
+        frame.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (!frame.GamepadConnected)
+        {
+            Array.Clear(frame.GamepadButtons);
+            frame.LeftStick = frame.RightStick = System.Numerics.Vector2.Zero;
+            return;
+        }
+        foreach (var (button, native) in Pad) frame.GamepadButtons[(int)button] = Raylib.IsGamepadButtonDown(0, native);
+        // Pads report down as positive; the game's y is up.
+        frame.LeftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        frame.RightStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
     }
 }

@@ -13,4 +13,11 @@ public sealed class InputFrame
     public int ScreenWidth = 1280;
     public int ScreenHeight = 720;
     public bool Focused = true;
+
+    /// <summary>A gamepad is plugged in (the first one; the game is for one player).</summary>
+    public bool GamepadConnected;
+    public readonly bool[] GamepadButtons = new bool[(int)GamepadButton.Count];
+    /// <summary>The left stick, each axis in -1…1, y up (pushed away from the player).</summary>
+    public Vector2 LeftStick;
+    public Vector2 RightStick;
 }

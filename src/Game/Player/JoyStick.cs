@@ -5,8 +5,9 @@ namespace Utility;
 
 /// <summary>
 /// The floating stick: a press anywhere puts it under the finger, dragging moves the knob up to 100
-/// units away. On the desktop the movement keys drive the same <see cref="Move"/> and <see cref="Mouse"/>,
-/// so nothing downstream can tell a keyboard player from a touch player; a held mouse wins over keys.
+/// units away. On the desktop the riding keys and a gamepad's left stick drive the same <see cref="Move"/>
+/// and <see cref="Mouse"/>, so nothing downstream can tell a keyboard or pad player from a touch player;
+/// a held mouse wins over them.
 /// </summary>
 [ExecutionOrder(-10)] // the king reads this frame's stick, not last frame's
 public class JoyStick : Behaviour
@@ -19,13 +20,13 @@ public class JoyStick : Behaviour
     // Hides the behaviour's own switch by name: the stick is switched off for every instance at once.
     public static new bool Enabled { get; set; } = true;
 
-    /// <summary>The primary touch, the mouse button or a movement key is held this frame.</summary>
+    /// <summary>The primary touch, the mouse button, a riding key or the pad's stick is held this frame.</summary>
     public static bool Mouse { get; private set; }
 
     /// <summary>The knob of the live stick, published on its first frame.</summary>
     public static Transform? _Handle { get; private set; }
 
-    /// <summary>Stick deflection, each axis in -1…1: the knob's offset over 100, or the movement keys.</summary>
+    /// <summary>Stick deflection, each axis in -1…1: the knob's offset over 100, or the riding keys and the pad's stick.</summary>
     public static Vector2 Move => _move;
 
     public Transform? handle;
@@ -92,17 +93,6 @@ public class JoyStick : Behaviour
         SetHandle(Vector3.Zero);
     }
 
-    /// <summary>WASD and the arrows as a stick: full deflection, diagonals kept on the unit circle.</summary>
-    public static Vector2 KeyboardMove()
-    {
-        var x = 0f;
-        var y = 0f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) x += 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) x -= 1f;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) y += 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) y -= 1f;
-        var v = new Vector2(x, y);
-        var sq = v.LengthSquared();
-        return sq > 1f ? v / MathF.Sqrt(sq) : v;
-    }
+    /// <summary>The riding keys (bound, W A S D by default), the arrows and the pad's left stick as a stick.</summary>
+    public static Vector2 KeyboardMove() => Controls.KeyBindings.RideStick();
 }

@@ -114,6 +114,9 @@ public static class GameScenes
         hud.Tabs["Settings"].Clicked.AddListener(settings.Open);
         var menus = MenusHud.Build(hud);
         Tutorial.TutorialHud.Build(Tutorial.TutorialHud.GamePlaces(hud.BattleButton, quests.Claim, hud.Tabs, menus.Build, menus.BuildingPanel, menus.Units, menus.UnitPanel));
+        // With nothing open, Tab walks the tabs, then the quest's Claim and the battle button.
+        menus.Keyboard.idleButtons = [quests.Claim, hud.BattleButton];
+        BuildHotKeys(hud, menus);
 
         var opener = new SceneObject("CutSceneOpener").AddComponent<CutSceneOpener>();
         (opener.reverseMask, opener.mask) = Iris.Build();
@@ -138,6 +141,22 @@ public static class GameScenes
         var king = BuildKing(layout, hud.BuildPanel, walkSpeed, health, damage);
         var post = BuildCameraRig(king, hud, menus);
         BuildEnvironment(sun, post, manager);
+    }
+
+    /// <summary>The bound keys and pad buttons that press the battle button and the tabs.</summary>
+    private static void BuildHotKeys(GameHud hud, MenusHud.Menus menus)
+    {
+        var keys = new SceneObject("HotKeys").AddComponent<Controls.HotKeys>();
+        keys.buttons =
+        [
+            (Controls.GameAction.Battle, hud.BattleButton),
+            (Controls.GameAction.BuildTab, hud.Tabs["Build"]),
+            (Controls.GameAction.UnitsTab, hud.Tabs["Units"]),
+            (Controls.GameAction.UpgradesTab, hud.Tabs["Upgrades"]),
+            (Controls.GameAction.SettingsTab, hud.Tabs["Settings"]),
+        ];
+        keys.overTabPanels = [Controls.GameAction.BuildTab, Controls.GameAction.UnitsTab, Controls.GameAction.UpgradesTab, Controls.GameAction.SettingsTab];
+        keys.tabPanels = [menus.Build.activity, menus.Units.activity];
     }
 
     /// <summary>The target registry, the unit pool and the projectile pools every fight of the scene uses.</summary>

@@ -56,8 +56,9 @@ public class CutScenePlayer : Behaviour
     /// </summary>
     public static (int Index, float Seconds)? Preview { get; set; }
 
-    /// <summary>A touch, the mouse or one of the skip keys is held this frame.</summary>
-    public static bool SkipHeld => Input.TouchHeld || Input.GetKey(Key.Space) || Input.GetKey(Key.Enter) || Input.GetKey(Key.Escape);
+    /// <summary>A touch, the mouse, one of the skip keys or a pad's south, east or start button is held this frame.</summary>
+    public static bool SkipHeld => Input.TouchHeld || Input.GetKey(Key.Space) || Input.GetKey(Key.Enter) || Input.GetKey(Key.Escape)
+        || Input.GetButton(GamepadButton.South) || Input.GetButton(GamepadButton.East) || Input.GetButton(GamepadButton.Start);
 
     protected override void OnFirstFrame()
     {

@@ -34,7 +34,7 @@ public class PauseOverlay : Behaviour
         var focused = Input.WindowFocused;
         if (_wasFocused && !focused && pauseOnFocusLoss && !_paused) Pause();
         _wasFocused = focused;
-        if (Input.GetKeyDown(Key.Escape))
+        if (BackPressed)
         {
             if (_paused) Resume();
             // An open panel is closed first; only Escape with nothing open pauses.
@@ -42,11 +42,20 @@ public class PauseOverlay : Behaviour
         }
     }
 
+    /// <summary>Escape, or a pad's east or start button; not while the key-binding page waits for a key.</summary>
+    public static bool BackPressed => !Controls.KeyBindings.Capturing
+        && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.East) || Input.GetButtonDown(GamepadButton.Start));
+
     public void Pause()
     {
         if (_paused) return;
         _paused = true;
-        if (panel is not null) panel.SetActive(true);
+        if (panel is not null)
+        {
+            panel.SetActive(true);
+            // On top of the open panels, so Tab and the pad walk Resume and Quit, not what lies under the dimming.
+            UI.OpenPanels.Add(this, panel, Resume, takesArrows: true);
+        }
         PauseManager.Pause(PauseReason);
     }
 
@@ -54,6 +63,7 @@ public class PauseOverlay : Behaviour
     {
         if (!_paused) return;
         _paused = false;
+        UI.OpenPanels.Remove(this);
         if (panel is not null && !panel.IsDestroyed) panel.SetActive(false);
         PauseManager.Resume(PauseReason);
     }

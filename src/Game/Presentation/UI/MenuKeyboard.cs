@@ -8,12 +8,15 @@ namespace UI;
 /// The keyboard in the menus: Tab (Shift+Tab back) moves a highlight between the buttons of the
 /// newest open panel, or between the tabs when no panel is open; the arrow keys do the same while a
 /// panel that stops the king is open (otherwise they steer him); Enter presses the highlighted
-/// button. A press of the pointer hides the highlight until the keyboard is used again.
+/// button. A gamepad does the same: the shoulders and the d-pad move the highlight and the south
+/// button presses. A press of the pointer hides the highlight until the keyboard is used again.
 /// </summary>
 public class MenuKeyboard : Behaviour
 {
     /// <summary>What Tab walks when no panel is open: the tab bar.</summary>
     public SceneObject? idleRoot;
+    /// <summary>Buttons outside <see cref="idleRoot"/> that Tab also walks when no panel is open, after it.</summary>
+    public Button?[] idleButtons = [];
     /// <summary>The highlight drawn over the focused button.</summary>
     public Image? focusFrame;
 
@@ -37,14 +40,26 @@ public class MenuKeyboard : Behaviour
         }
         if (Input.TouchBegan) SetFocus(null);
         if (root is null || root.IsDestroyed || !root.ActiveInHierarchy) return;
+        // The key-binding page is waiting for a key: that key is its answer, not a move.
+        if (Controls.KeyBindings.Capturing) return;
 
         var shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         var arrows = OpenPanels.ArrowsTaken;
         if (Input.GetKeyDown(Key.Tab)) Step(shift ? -1 : +1);
+        else if (Pad(GamepadButton.RightShoulder) || Pad(GamepadButton.DPadRight) || Pad(GamepadButton.DPadDown)) Step(+1);
+        else if (Pad(GamepadButton.LeftShoulder) || Pad(GamepadButton.DPadLeft) || Pad(GamepadButton.DPadUp)) Step(-1);
         else if (arrows && (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down))) Step(+1);
         else if (arrows && (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up))) Step(-1);
         else if (Input.GetKeyDown(Key.Enter) && _focused is { } b && IsAlive(b)) b.Click();
+        else if (Pad(GamepadButton.South))
+        {
+            // A pad has no pointer: its first press frames a button, the next one presses it.
+            if (_focused is { } f && IsAlive(f)) f.Click();
+            else Step(+1);
+        }
     }
+
+    private static bool Pad(GamepadButton button) => Input.GetButtonDown(button);
 
     protected override void OnAfterUpdate()
     {
@@ -68,6 +83,9 @@ public class MenuKeyboard : Behaviour
     {
         _found.Clear();
         root.GetComponentsInChildren(_found);
+        if (ReferenceEquals(root, idleRoot))
+            foreach (var b in idleButtons)
+                if (b is not null && IsAlive(b)) _found.Add(b);
         _buttons.Clear();
         foreach (var b in _found)
             if (b.IsInteractable && b.SceneObject.ActiveInHierarchy) _buttons.Add(b);
