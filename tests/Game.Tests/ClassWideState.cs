@@ -45,6 +45,7 @@ public static class ClassWideState
         global::Coins.ExpManager.DevKeyAllowed = false;
         global::Navigation.CustomNavMesh.DefaultRenderHidden = false;
         global::Utility.JoyStick.Enabled = true;
+        global::Controls.KeyBindings.Capturing = false;
         global::Player.PlayerController.Pos = default;
         global::Player.PlayerShooting.CurrentTarget = null;
         global::Rewards.HorseEnabler.HorseEnabled = false;
