@@ -29,7 +29,8 @@ public static class ClassWideState
         global::Consent.UserConsentManager.Reset();
         global::SDK.AdSdk.Reset();
         global::Utility.RewardController.Reset();
-        global::SDK.RewardedBreak.Reset();
+        global::SDK.AdBreak.Reset();
+        global::SDK.SocialSdk.Reset();
         global::SDK.AnalyticsManager.Reset();
         global::SDK.AttributionSdk.Reset();
         global::SDK.AnalyticsSdk.LogPath = null;

@@ -70,6 +70,7 @@ public static class GameScenes
     {
         MainInjector.Create(MainInjector.GameModuleName);
         SDK.AM_Analytics.Create();
+        new SceneObject("SocialSdkStarter").AddComponent<SDK.SocialSdkStarter>();
         // The game scene waits for "cons" unless something else already holds it (a test, a tool).
         if (LoadScene.HoldActivation is null) LoadScene.HoldUntilConsent();
         LoadScene.Build();
@@ -97,6 +98,7 @@ public static class GameScenes
         new SceneObject("NightController").AddComponent<NightController>();
         new SceneObject("WinLoseManager").AddComponent<WinLoseManager>();
         new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
+        new SceneObject("InterShower").AddComponent<SDK.InterShower>();
 
         var hud = GameHud.Build(StartupNotice);
         var quests = QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);

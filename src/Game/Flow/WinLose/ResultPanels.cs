@@ -99,7 +99,12 @@ public static class ResultPanels
     /// the offer itself, so the payout finds it from the scene's start.
     /// </summary>
     private static SceneObject OfferSlot(SceneObject card)
-        => UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(460f, 70f)).SceneObject;
+    {
+        var slot = UiFactory.CreateElement(card, OfferSlotName, new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(460f, 70f)).SceneObject;
+        // With breaks switched off no video ever fills, so a button that could never pay is not shown.
+        slot.SetActive(SDK.AdSdk.BreaksOn);
+        return slot;
+    }
 
     private static readonly Color OfferColor = new(0.33f, 0.5f, 0.86f);
 

@@ -36,7 +36,7 @@ public class RewardController : IInitializable, IDisposable
     public static void ShowReward(string anal, Action completed)
     {
         // A claim while a break runs would hand the running break's payout to the newer offer.
-        if (RewardedBreak.IsRunning) return;
+        if (AdBreak.IsRunning) return;
         OnSuccses = completed;
         AdsManager.ShowRewarded(anal);
     }
