@@ -71,10 +71,12 @@ public static class Program
         var offline = new Option<bool>("--offline") { Hidden = true };
         // For screenshots of the result panels: the first night is won at once.
         var winNow = new Option<bool>("--win-now") { Hidden = true };
+        // For screenshots of the adverts: "interstitial" shows one at once, "banner" shows the banner strip.
+        var advert = new Option<string?>("--advert") { Hidden = true };
 
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow, advert,
         };
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
@@ -100,7 +102,8 @@ public static class Program
             result.GetValue(march),
             result.GetValue(siege),
             result.GetValue(offline),
-            result.GetValue(winNow))));
+            result.GetValue(winNow),
+            result.GetValue(advert))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -114,7 +117,7 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false);
+        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false, string? Advert = null);
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -357,6 +360,16 @@ public static class Program
                 first = GameScenes.Main;
             }
             if (o.WinNow) first = GameScenes.Main;
+            if (o.Advert is not null)
+            {
+                if (o.Advert is not (AdvertPreview.Interstitial or AdvertPreview.Banner))
+                {
+                    Console.Error.WriteLine($"--advert wants {AdvertPreview.Interstitial} or {AdvertPreview.Banner}.");
+                    return 2;
+                }
+                GameScenes.AdvertPreview = o.Advert;
+                first = GameScenes.Main;
+            }
             if (o.Demo)
             {
                 DemoScene.Register(world.Scenes);

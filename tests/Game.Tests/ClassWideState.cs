@@ -22,6 +22,7 @@ public static class ClassWideState
         global::Units.Unit.ResetTargetPhases();
         GameScenes.MarchOnHall = false;
         GameScenes.WinNow = false;
+        GameScenes.AdvertPreview = null;
         GameScenes.SiegePreview = null;
         GameScenes.Levels = [LevelLoader.PathOf(0), LevelLoader.PathOf(1), LevelLoader.PathOf(2)];
         CutSceneStage.Files = ["cutscenes/opening.json", "cutscenes/new-land.json"];

@@ -19,6 +19,9 @@ public static class Assets
 
     public static void ClearRegistered() { lock (Registered) Registered.Clear(); }
 
+    /// <summary>Drops one registered asset, so the providers answer for its name again.</summary>
+    public static void Unregister(string name, Type type) { lock (Registered) Registered.Remove((name, type)); }
+
     public static T? Load<T>(string name) where T : class => Load(name, typeof(T)) as T;
 
     public static object? Load(string name, Type type)

@@ -74,6 +74,7 @@ public sealed class GameHud
         var banner = NightHud.Banner(root, top: 14f);
 
         var (tabBar, tabButtons, tabCaptions, tabBubbles) = BuildTabBar(root);
+        tabBar.SceneObject.AddComponent<BannerClearance>();
 
         var battle = UiFactory.CreateButton(root, "BattleButton", "", new Vector2(1f, 0f), new Vector2(-Margin, Margin + TabBarHeight + 40f),
             new Vector2(210f, 210f), new Color(0.86f, 0.27f, 0.22f));

@@ -52,6 +52,9 @@ public static class GameScenes
 
     /// <summary>A developer aid: the first night is won as the scene starts, to look at the result panel.</summary>
     public static bool WinNow { get; set; }
+
+    /// <summary>A developer aid: an advert of this kind shows as the scene starts ("interstitial" or "banner").</summary>
+    public static string? AdvertPreview { get; set; }
     /// <summary>A raid of so many enemies on the walls, or on the town hall (a developer aid for looking at buildings under attack).</summary>
     public static (int enemies, bool townHall)? SiegePreview { get; set; }
 
@@ -129,6 +132,7 @@ public static class GameScenes
         BuildFightServices();
         if (MarchOnHall) new SceneObject("MarchTarget").AddComponent<MarchTarget>();
         if (WinNow) new SceneObject("WinNow").AddComponent<WinNowPreview>();
+        if (AdvertPreview is { } advert) new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().kind = advert;
         if (FightPreview is { } fight)
         {
             var stage = new SceneObject("FightPreview").AddComponent<FightPreview>();

@@ -48,7 +48,28 @@ public sealed class BannerStrip : Behaviour
         if (_strip is not null) _strip.Color = color;
     }
 
-    internal void SetShown(bool shown) => _strip?.SceneObject.SetActive(shown);
+    /// <summary>A banner appeared or went; the argument is whether one is shown now.</summary>
+    public static event Action<bool>? ShownChanged;
+
+    /// <summary>The banner on show, if any: widgets along its edge keep clear of it.</summary>
+    public static BannerStrip? ShownNow { get; private set; }
+
+    internal void SetShown(bool shown)
+    {
+        if (_strip is null || Shown == shown) return;
+        _strip.SceneObject.SetActive(shown);
+        ShownNow = shown ? this : ShownNow == this ? null : ShownNow;
+        ShownChanged?.Invoke(ShownNow is not null);
+    }
+
+    public bool AtBottom => _strip?.RectTransform.AnchorMin.Y == 0f;
+
+    protected override void OnDestroyed()
+    {
+        if (ShownNow != this) return;
+        ShownNow = null;
+        ShownChanged?.Invoke(false);
+    }
 
     private void SetAdaptive(bool adaptive)
     {
