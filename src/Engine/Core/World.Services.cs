@@ -25,6 +25,10 @@ public sealed partial class World
 
     private IWebClient _webClient = new OfflineWebClient();
 
+    /// <summary>What <see cref="UI.UiScaling"/> reads: the player's UI size and the canvas room it must leave.</summary>
+    internal float UiScale = 1f;
+    internal System.Numerics.Vector2 UiMinimumCanvas;
+
     private void CarryOnServices(World previous)
     {
         Preferences = previous.Preferences;

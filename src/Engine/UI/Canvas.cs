@@ -48,9 +48,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Pixels per canvas unit of a screen canvas for the current window.</summary>
+    /// <summary>Pixels per canvas unit of a screen canvas for the current window, the player's UI size included (<see cref="UiScaling"/>).</summary>
     public float ScaleFactor => Mode == CanvasMode.ScreenOverlay
-        ? ComputeScale(Input.ScreenWidth, Input.ScreenHeight, ReferenceResolution, MatchWidthOrHeight)
+        ? UiScaling.Apply(ComputeScale(Input.ScreenWidth, Input.ScreenHeight, ReferenceResolution, MatchWidthOrHeight), Input.ScreenWidth, Input.ScreenHeight)
         : 1f;
 
     /// <summary>Canvas size in canvas units (the window divided by the scale; a world canvas's own size).</summary>

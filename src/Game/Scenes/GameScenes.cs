@@ -63,9 +63,10 @@ public static class GameScenes
 
     public static void Register(SceneManagerState scenes)
     {
-        scenes.Register(Loading, "Loading", _ => BuildLoading());
-        scenes.Register(CutScene, "CutScene", _ => CutSceneStage.Build());
-        scenes.Register(Main, "Game", _ => BuildGame());
+        // Each scene takes the saved UI size first: a new world starts at the layout's own.
+        scenes.Register(Loading, "Loading", _ => { DisplaySettings.Apply(); BuildLoading(); });
+        scenes.Register(CutScene, "CutScene", _ => { DisplaySettings.Apply(); CutSceneStage.Build(); });
+        scenes.Register(Main, "Game", _ => { DisplaySettings.Apply(); BuildGame(); });
     }
 
     // The injector is born in the first scene so that it survives every later load and serves them all.

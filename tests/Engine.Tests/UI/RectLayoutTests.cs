@@ -56,6 +56,31 @@ public class RectLayoutTests
     public void Match_picks_width_or_height(float match, int w, int h, float expected)
         => Near(expected, Canvas.ComputeScale(w, h, new Vector2(1920, 1080), match));
 
+    [Theory]
+    // window, UI factor, minimum room (0: none), expected pixels per canvas unit
+    [InlineData(1280, 720, 1.5f, 0f, 0f, 1f)]
+    [InlineData(1280, 720, 0.75f, 800f, 720f, 0.5f)]
+    // Growing stops where the canvas would be smaller than the room asked for...
+    [InlineData(720, 1280, 1.5f, 800f, 720f, 0.9f)]
+    // ...but never below the window's own scale, however short the window.
+    [InlineData(3000, 500, 1.5f, 800f, 720f, 0.8505f)]
+    [InlineData(1280, 720, float.NaN, 800f, 720f, 2f / 3f)]
+    [InlineData(1280, 720, -2f, 0f, 0f, 2f / 3f)]
+    public void The_players_ui_size_scales_every_screen_canvas_within_the_room_it_must_leave(int w, int h, float factor, float minW, float minH, float expected)
+    {
+        using var host = Ui.Host(w, h);
+        UiScaling.Factor = factor;
+        UiScaling.MinimumCanvas = new Vector2(minW, minH);
+        var canvas = Ui.ScreenCanvas();
+        var corner = Ui.Element(canvas.SceneObject, "TopRight", new Vector2(1, 1), new Vector2(-20, -30), new Vector2(200, 100));
+        host.Step();
+        Near(expected, canvas.ScaleFactor);
+        Near(new UiRect(w - 220 * expected, h - 130 * expected, 200 * expected, 100 * expected), corner.ScreenRect);
+        // A new world starts at the layout's own size.
+        using var next = Ui.Host(w, h);
+        Assert.Equal(1f, UiScaling.Factor);
+    }
+
     [Fact]
     public void Resizing_the_window_keeps_anchors_not_stale_positions()
     {

@@ -116,3 +116,57 @@ public class KeyBindingTests : IDisposable
         Assert.True(global::Night.NightController.IsNight);
     }
 }
+
+public class KeyBindingPageTests : IDisposable
+{
+    private readonly GameSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void Press(Key key)
+    {
+        _f.Host.Input.Press(key);
+        _f.Host.Step();
+        _f.Host.Input.Release(key);
+        _f.Host.Step();
+    }
+
+    [Fact]
+    public void From_the_keyboard_alone_a_row_takes_the_next_free_key_refuses_a_taken_one_and_escape_backs_out_a_step_at_a_time()
+    {
+        var settings = _f.Host.World.FindFirst<Settings.SettingsPanel>(includeInactive: true)!;
+        var page = settings.keysPage!;
+        var keyboard = _f.Host.World.FindFirst<UI.MenuKeyboard>()!;
+        Press(Key.O);
+        Assert.True(settings.IsOpen);
+        page.Show();
+        _f.Host.Step();
+        // Tab frames the first row's key; Enter starts the wait, and that Enter is not taken as the key.
+        Press(Key.Tab);
+        Assert.Same(page.rows[0].button, keyboard.Focused);
+        Press(Key.Enter);
+        Assert.Equal(GameAction.RideUp, page.WaitingFor);
+        Assert.Equal(Key.W, KeyBindings.KeyOf(GameAction.RideUp));
+
+        Press(Key.D);
+        Assert.Equal("D is already bound to Ride right.", page.message!.Text);
+        Assert.Equal(GameAction.RideUp, page.WaitingFor);
+        // Escape while waiting keeps the old key and leaves both the page and the settings open.
+        Press(Key.Escape);
+        Assert.Null(page.WaitingFor);
+        Assert.False(KeyBindings.Capturing);
+        Assert.True(page.IsShown && settings.IsOpen);
+
+        Press(Key.Enter);
+        Press(Key.I);
+        Assert.Equal(Key.I, KeyBindings.KeyOf(GameAction.RideUp));
+        Assert.Equal("I", page.rows[0].key.Text);
+        Assert.True(settings.IsOpen);
+
+        Press(Key.Escape);
+        Assert.False(page.IsShown);
+        Assert.True(settings.IsOpen);
+        Press(Key.Escape);
+        Assert.False(settings.IsOpen);
+    }
+}

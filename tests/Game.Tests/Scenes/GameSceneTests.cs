@@ -327,6 +327,36 @@ public class GameSceneTests
             }
     }
 
+    public static TheoryData<int, int, int> UiScales()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var percent in new[] { 75, 100, 125, 150 })
+            foreach (var (w, h) in new[] { (1280, 720), (720, 1280), (1024, 768), (2560, 1440) })
+                data.Add(percent, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UiScales))]
+    public void Every_hud_piece_stays_inside_the_window_at_each_ui_size(int percent, int width, int height)
+    {
+        using var f = new GameSceneFixture(width, height, notice: "A notice", setUp: () => Settings.DisplaySettings.UiScaleKey.Write(percent));
+        f.Host.Step();
+        var canvases = new List<Canvas>();
+        f.Host.World.FindAll(canvases);
+        var hud = canvases.Single(c => c.Name == "HUD");
+        var layoutScale = Canvas.ComputeScale(width, height, hud.ReferenceResolution, hud.MatchWidthOrHeight);
+        // The UI grows with the setting, as far as the room the HUD needs allows.
+        Assert.True(hud.ScaleFactor >= layoutScale * MathF.Min(1f, percent / 100f) - 1e-4f);
+        if (percent > 100) Assert.True(hud.ScaleFactor > layoutScale, $"{percent} % did not grow the UI at {width}x{height}");
+        string[] names = ["Experience", "Coins", "Notice", "QuestPanel", "BottomMenu", "BattleButton"];
+        foreach (var n in names)
+        {
+            var r = RectOf(f, n);
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{n} {r} leaves the {width}x{height} window at {percent} %");
+        }
+    }
+
     private static UiRect RectOf(GameSceneFixture f, string name)
     {
         var rts = new List<RectTransform>();

@@ -9,16 +9,21 @@ using Utils;
 namespace Settings;
 
 /// <summary>
-/// The settings, opened from the tab bar with the game frozen: the sound switch, the music slider and
-/// the vibration switch. It pops in on the unscaled clock, since game time stands still while it shows.
+/// The settings, opened from the tab bar with the game frozen: the sound switch, the music slider,
+/// the vibration switch, the UI size and the page of keys. It pops in on the unscaled clock, since
+/// game time stands still while it shows.
 /// </summary>
 public class SettingsPanel : Behaviour
 {
     public const string PauseReason = "settings";
     public const float AnimSeconds = 0.2f;
 
+    public const float Width = 760f, Height = 940f, KeysWidth = 1100f, KeysHeight = 960f;
+
     public Image? backImage;
     public Transform? panel;
+    public Controls.KeyBindingPage? keysPage;
+    public Label? uiScaleText;
     /// <summary>How dark the backdrop gets when shown (the image's own alpha is animated from 0).</summary>
     public float backAlpha = 0.6f;
 
@@ -29,6 +34,7 @@ public class SettingsPanel : Behaviour
         if (IsOpen) return;
         IsOpen = true;
         OpenPanels.Add(this, SceneObject, Close, takesArrows: true);
+        keysPage?.Hide();
         PauseManager.Pause(PauseReason);
         KillTweens();
         if (backImage is not null) backImage.Alpha = 0f;
@@ -42,6 +48,7 @@ public class SettingsPanel : Behaviour
     {
         if (!IsOpen) return;
         IsOpen = false;
+        keysPage?.Hide();
         OpenPanels.Remove(this);
         PauseManager.Resume(PauseReason);
         KillTweens();
@@ -73,9 +80,15 @@ public class SettingsPanel : Behaviour
         var settings = back.SceneObject.AddComponent<SettingsPanel>();
         settings.backImage = back;
 
-        var box = UiFactory.CreateImage(back.SceneObject, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 700f), SpriteNames.Panel, UiFactory.PanelColor);
+        // The holder shrinks both pages to fit a small window or a large UI size; the pages pop in at their own scale.
+        var fit = UiFactory.CreateElement(back.SceneObject, "Fit", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        fit.Stretch();
+        fit.SceneObject.AddComponent<FitInCanvas>().Size = new Vector2(KeysWidth, KeysHeight);
+        var pages = UiFactory.CreateElement(fit.SceneObject, "Pages", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        pages.Stretch();
+        settings.panel = pages.Transform;
+        var box = UiFactory.CreateImage(pages.SceneObject, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(Width, Height), SpriteNames.Panel, UiFactory.PanelColor);
         box.Kind = ImageKind.Sliced;
-        settings.panel = box.Transform;
         var title = UiFactory.CreateLabel(box.SceneObject, "Title", "Settings", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(600f, 90f), 64f, UiFactory.TextDark);
         title.Bold = true;
         var close = UiFactory.CreateButton(box.SceneObject, "Close", "", new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(96f, 96f), new Color(0.82f, 0.3f, 0.26f));
@@ -83,11 +96,16 @@ public class SettingsPanel : Behaviour
         x.RaycastTarget = false;
         close.Clicked.AddListener(settings.Close);
 
-        var soundSwitch = Row(box.SceneObject, "Sound", 150f, SpriteNames.Sound);
-        var music = Row(box.SceneObject, "Music", 30f, SpriteNames.Music);
+        var soundSwitch = Row(box.SceneObject, "Sound", 270f, SpriteNames.Sound);
+        var music = Row(box.SceneObject, "Music", 150f, SpriteNames.Music);
         var slider = UiFactory.CreateSlider(music, "MusicSlider", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(250f, 48f),
             AudioSettings.MusicMin, AudioSettings.MusicMax, 0f);
-        var vibration = Row(box.SceneObject, "Vibration", -90f, SpriteNames.Vibration);
+        var vibration = Row(box.SceneObject, "Vibration", 30f, SpriteNames.Vibration);
+        settings.uiScaleText = UiScaleRow(Row(box.SceneObject, "UI size", -90f, SpriteNames.Upgrade));
+        var keysRow = Row(box.SceneObject, "Keys", -210f, SpriteNames.Settings);
+        var change = UiFactory.CreateButton(keysRow, "ChangeKeys", "Change", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(220f, 80f), UiFactory.ButtonColor);
+        settings.keysPage = KeysPage(pages.SceneObject, box.SceneObject);
+        change.Clicked.AddListener(settings.keysPage.Show);
 
         var audio = back.SceneObject.AddComponent<AudioSettings>();
         audio.audioMixer = mixer;
@@ -101,6 +119,90 @@ public class SettingsPanel : Behaviour
 
         back.SceneObject.SetActive(false);
         return settings;
+    }
+
+    /// <summary>− and + buttons either side of the size in percent; each press saves and applies at once.</summary>
+    private static Label UiScaleRow(SceneObject row)
+    {
+        var less = UiFactory.CreateButton(row, "UiSmaller", "−", new Vector2(1f, 0.5f), new Vector2(-220f, 0f), new Vector2(70f, 70f), UiFactory.ButtonColor);
+        var text = UiFactory.CreateLabel(row, "UiScale", Percent(DisplaySettings.UiScalePercent), new Vector2(1f, 0.5f), new Vector2(-105f, 0f), new Vector2(110f, 70f), 36f,
+            UiFactory.TextDark);
+        text.Bold = true;
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Shrink;
+        text.RaycastTarget = false;
+        var more = UiFactory.CreateButton(row, "UiLarger", "+", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(70f, 70f), UiFactory.ButtonColor);
+        void Step(int by)
+        {
+            DisplaySettings.UiScalePercent += by;
+            text.Text = Percent(DisplaySettings.UiScalePercent);
+        }
+        less.Clicked.AddListener(() => Step(-DisplaySettings.StepPercent));
+        more.Clicked.AddListener(() => Step(DisplaySettings.StepPercent));
+        return text;
+    }
+
+    private static string Percent(int p) => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>The page of keys, hidden behind the main page until its Change button shows it.</summary>
+    private static Controls.KeyBindingPage KeysPage(SceneObject pages, SceneObject mainPage)
+    {
+        var box = UiFactory.CreateImage(pages, "KeysPanel", new Vector2(0.5f), Vector2.Zero, new Vector2(KeysWidth, KeysHeight), SpriteNames.Panel, UiFactory.PanelColor);
+        box.Kind = ImageKind.Sliced;
+        var page = box.SceneObject.AddComponent<Controls.KeyBindingPage>();
+        page.mainPage = mainPage;
+        var title = UiFactory.CreateLabel(box.SceneObject, "Title", "Keys", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(600f, 90f), 60f, UiFactory.TextDark);
+        title.Bold = true;
+
+        var list = UiFactory.CreateScrollView(box.SceneObject, "Actions", new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        list.RectTransform.Stretch(40f, 330f, 40f, 130f);
+        var layout = list.Content!.GetComponent<LayoutGroup>()!;
+        layout.Spacing = new Vector2(8f, 8f);
+        layout.Padding = new UiPadding(10f, 10f, 10f, 10f);
+        layout.CellSize = new Vector2(KeysWidth - 100f, 64f);
+        var rows = new List<(Controls.GameAction, Button, Label)>();
+        foreach (var a in Controls.ControlActions.All)
+        {
+            var row = UiFactory.CreateElement(list.Content.SceneObject, a.Action + "Row", new Vector2(0f, 1f), Vector2.Zero, new Vector2(KeysWidth - 100f, 64f));
+            var name = UiFactory.CreateLabel(row.SceneObject, "Name", a.Name, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(440f, 56f), 36f,
+                UiFactory.TextDark, TextAlign.MiddleLeft);
+            name.Wrap = false;
+            name.Overflow = TextOverflow.Shrink;
+            name.RaycastTarget = false;
+            var pad = UiFactory.CreateLabel(row.SceneObject, "Pad", Controls.ControlActions.PadName(a.Pad), new Vector2(1f, 0.5f), new Vector2(-300f, 0f), new Vector2(230f, 56f), 28f,
+                new Color(0.4f, 0.34f, 0.42f), TextAlign.MiddleRight);
+            pad.Wrap = false;
+            pad.Overflow = TextOverflow.Shrink;
+            pad.RaycastTarget = false;
+            var key = UiFactory.CreateButton(row.SceneObject, "Key", "", new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(260f, 58f), new Color(0.3f, 0.3f, 0.42f));
+            var keyText = key.SceneObject.GetComponentInChildren<Label>()!;
+            var action = a.Action;
+            key.Clicked.AddListener(() => page.Begin(action));
+            rows.Add((action, key, keyText));
+        }
+        page.rows = [.. rows];
+
+        var message = UiFactory.CreateLabel(box.SceneObject, "Message", Controls.KeyBindingPage.Hint, new Vector2(0.5f, 0f), new Vector2(0f, 285f), new Vector2(KeysWidth - 80f, 60f), 34f,
+            UiFactory.TextDark);
+        message.Wrap = false;
+        message.Overflow = TextOverflow.Shrink;
+        message.RaycastTarget = false;
+        page.message = message;
+        var fixedKeys = UiFactory.CreateLabel(box.SceneObject, "Fixed",
+            "Always: arrows ride and move in menus, Tab and Shift+Tab move, Enter presses, Escape backs out, F11 full screen.<br>"
+            + "Pad: left stick rides, A presses, B backs out, LB, RB and the d-pad move, Start pauses.",
+            new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(KeysWidth - 80f, 110f), 26f, new Color(0.4f, 0.34f, 0.42f));
+        fixedKeys.Wrap = true;
+        fixedKeys.Overflow = TextOverflow.Shrink;
+        fixedKeys.RaycastTarget = false;
+
+        var reset = UiFactory.CreateButton(box.SceneObject, "ResetKeys", "Reset to defaults", new Vector2(0.5f, 0f), new Vector2(-200f, 75f), new Vector2(360f, 96f),
+            new Color(0.82f, 0.3f, 0.26f));
+        reset.Clicked.AddListener(page.ResetAll);
+        var backButton = UiFactory.CreateButton(box.SceneObject, "Back", "Back", new Vector2(0.5f, 0f), new Vector2(200f, 75f), new Vector2(320f, 96f));
+        backButton.Clicked.AddListener(page.Hide);
+        box.SceneObject.SetActive(false);
+        return page;
     }
 
     private static SceneObject Row(SceneObject box, string caption, float y, string icon)
