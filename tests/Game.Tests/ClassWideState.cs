@@ -51,6 +51,8 @@ public static class ClassWideState
         global::Player.PlayerController.Pos = default;
         global::Player.PlayerShooting.CurrentTarget = null;
         global::Rewards.HorseEnabler.HorseEnabled = false;
+        global::Rewards.NightBoost.Reset();
+        global::Rewards.PickupRewardUI.Reset();
         global::Coins.ExpManager.PlayerLevel = 1;
         // The tutorial keeps its step and parts between scenes; leave it empty, not pointing into an old scene.
         using (new Engine.HeadlessHost())

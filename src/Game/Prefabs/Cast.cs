@@ -93,7 +93,8 @@ public static class Cast
     // ---- mounts: the king and the cavalry -------------------------------------------------------
 
     /// <summary>A horse of about 1.6 units nose to tail with its four legs in <paramref name="rig"/>; returns its saddle height.</summary>
-    public static float BuildHorse(SceneObject parent, AnimRig rig, Color blanket, Color trim, bool armoured)
+    /// <param name="tack">When given, the blanket and its trim are a part of that name of their own, so they can be swapped.</param>
+    public static float BuildHorse(SceneObject parent, AnimRig rig, Color blanket, Color trim, bool armoured, string? tack = null)
     {
         var body = new ModelMesh()
             .Box(new Vector3(0.5f, 0.5f, 1.1f), new Vector3(0, 1.0f, 0), Horse)
@@ -107,9 +108,11 @@ public static class Cast
             .Pyramid(new Vector3(0.07f, 0.14f, 0.07f), new Vector3(0.08f, 1.8f, 0.76f), Horse)
             .Box(new Vector3(0.04f, 0.04f, 0.02f), new Vector3(-0.12f, 1.68f, 0.9f), Eye)
             .Box(new Vector3(0.04f, 0.04f, 0.02f), new Vector3(0.12f, 1.68f, 0.9f), Eye)
-            .Box(new Vector3(0.56f, 0.32f, 0.52f), new Vector3(0, 1.12f, -0.02f), blanket)
-            .Box(new Vector3(0.58f, 0.06f, 0.54f), new Vector3(0, 0.97f, -0.02f), trim)
             .Box(new Vector3(0.36f, 0.12f, 0.42f), new Vector3(0, 1.3f, -0.02f), Saddle);
+        var cloth = tack is null ? body : new ModelMesh();
+        cloth.Box(new Vector3(0.56f, 0.32f, 0.52f), new Vector3(0, 1.12f, -0.02f), blanket)
+            .Box(new Vector3(0.58f, 0.06f, 0.54f), new Vector3(0, 0.97f, -0.02f), trim);
+        if (tack is not null) ModelKit.Part(parent, tack, Vector3.Zero, cloth);
         if (armoured) body.Box(new Vector3(0.28f, 0.12f, 0.42f), new Vector3(0, 1.72f, 0.84f), Steel, new Vector3(20, 0, 0));
         ModelKit.Show(parent, body, "HorseBody");
 
@@ -173,7 +176,14 @@ public static class Cast
         var horse = ModelKit.Child(facing, "Horse", Vector3.Zero);
         var horseRig = horse.AddComponent<AnimRig>();
         horseRig.Add(horse.Transform, RigPartKind.Root);
-        var seatHeight = BuildHorse(horse, horseRig, Royal, AllyGold, armoured: false);
+        var seatHeight = BuildHorse(horse, horseRig, Royal, AllyGold, armoured: false, tack: KingTack);
+        // The reward horse's dress: a long golden caparison, a face plate and a plume, worn while the fast horse lasts.
+        var rewardTack = ModelKit.Part(horse, KingRewardTack, Vector3.Zero, new ModelMesh()
+            .Box(new Vector3(0.6f, 0.42f, 1.16f), new Vector3(0, 1.06f, -0.02f), AllyGold)
+            .Box(new Vector3(0.62f, 0.07f, 1.18f), new Vector3(0, 0.86f, -0.02f), AllyWhite)
+            .Box(new Vector3(0.26f, 0.12f, 0.44f), new Vector3(0, 1.72f, 0.84f), AllyGold, new Vector3(20, 0, 0))
+            .Cone(0.07f, 0.34f, new Vector3(0, 2.0f, 0.7f), Cape));
+        rewardTack.SetActive(false);
         ModelKit.Animate(horse, horseRig, GameAnimators.Horse);
 
         var rider = ModelKit.Child(horse, "Rider", new Vector3(0, seatHeight + 0.05f, -0.05f));
@@ -205,6 +215,8 @@ public static class Cast
     }
 
     public const string KingFacing = "Facing", HeldArrow = "HeldArrow", RangeCircle = "RangeCircle", AimMarker = "AimMarker";
+    /// <summary>The king's horse's ordinary blanket and the reward horse's dress that replaces it.</summary>
+    public const string KingTack = "Tack", KingRewardTack = "RewardTack";
 
     /// <summary>
     /// A dashed gold ring on the ground around the king, the reach of his attacks, shown while he fights.

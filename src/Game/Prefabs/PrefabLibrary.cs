@@ -118,7 +118,7 @@ public static class PrefabLibrary
                      Scenery.Bush(), Scenery.RailFence(),
                  })
             Add(SceneryGroup, t, VisualOnly);
-        foreach (var t in new[] { Props.Star(), Props.Coin(), Props.Chest(), Props.HorsePickup() })
+        foreach (var t in new[] { Props.Star(), Props.Coin(), Props.Chest(), Props.HorsePickup(), Props.DefencePickup() })
             Add(SceneryGroup, t, VisualOnly);
         foreach (var t in new[] { Props.Arrow(), Props.Axe(), Props.Bomb(), Props.Energy(), Props.FireBall(), Props.Boulder() })
             Add(SceneryGroup, t, VisualOnly);

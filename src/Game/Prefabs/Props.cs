@@ -104,6 +104,27 @@ public static class Props
         return root;
     }
 
+    /// <summary>A tall shield marked with two bars on a golden ring: the two-times defence.</summary>
+    public static SceneObject DefencePickup()
+    {
+        var root = SceneObject.CreateTemplate("DefencePickup");
+        var visual = ModelKit.Part(root, ModelKit.Visual, Vector3.Zero, new ModelMesh()
+            .Tube(1.0f, 0.05f, new Vector3(0, 0.03f, 0), GoldDark)
+            .Tube(0.85f, 0.07f, new Vector3(0, 0.03f, 0), Grass));
+        // Faces the camera, which looks along +Z from behind the king.
+        ModelKit.Part(visual, "Shield", new Vector3(0, 1.0f, 0), new ModelMesh()
+            .Box(new Vector3(1.0f, 1.1f, 0.12f), new Vector3(0, 0.1f, 0), Royal)
+            .Pyramid(new Vector3(1.0f, 0.55f, 0.12f), new Vector3(0, -0.72f, 0), Royal, new Vector3(180, 0, 0))
+            .Box(new Vector3(1.1f, 0.1f, 0.16f), new Vector3(0, 0.68f, 0), Gold)
+            .Box(new Vector3(0.1f, 1.2f, 0.16f), new Vector3(-0.52f, 0.1f, 0), Gold)
+            .Box(new Vector3(0.1f, 1.2f, 0.16f), new Vector3(0.52f, 0.1f, 0), Gold)
+            .Box(new Vector3(0.14f, 0.72f, 0.18f), new Vector3(-0.16f, 0.1f, 0), AllyWhite)
+            .Box(new Vector3(0.14f, 0.72f, 0.18f), new Vector3(0.16f, 0.1f, 0), AllyWhite));
+        ModelKit.Child(root, ModelKit.BarAnchor, new Vector3(0, 2.3f, 0));
+        Trigger(root, 1.3f, 0.8f);
+        return root;
+    }
+
     /// <summary>A saddled horse waiting to be taken, on a golden ring.</summary>
     public static SceneObject HorsePickup()
     {

@@ -146,6 +146,7 @@ public static class GameScenes
         }
         DamageText.Build();
         var king = BuildKing(layout, hud.BuildPanel, walkSpeed, health, damage);
+        Rewards.RewardPickups.Build(hud.Canvas.SceneObject, king);
         var post = BuildCameraRig(king, hud, menus);
         BuildEnvironment(sun, post, manager);
     }

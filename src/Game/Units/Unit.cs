@@ -289,10 +289,13 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         if (Vector3.Distance(Transform.Position, AimPoint(target)) < attackRange) Attack(target);
     }
 
-    /// <summary>A melee blow of <see cref="Damage"/>, or a projectile whose arrival deals it.</summary>
+    /// <summary>What one blow deals: <see cref="Damage"/>, unless a boost of the moment changes it.</summary>
+    protected virtual float HitDamage => Damage;
+
+    /// <summary>A melee blow of <see cref="HitDamage"/>, or a projectile whose arrival deals it.</summary>
     protected virtual void Attack(IDamagable target)
     {
-        if (projectile == WeaponKind.None) target.TakeDamage(Damage);
+        if (projectile == WeaponKind.None) target.TakeDamage(HitDamage);
         else ShootAt(projectile, target);
     }
 
@@ -321,11 +324,11 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     /// <summary>
     /// Launches a projectile of <paramref name="kind"/> from the launch point; the blow lands on arrival
-    /// with <see cref="Damage"/> as it is then, and not at all when the target died on the way.
+    /// with <see cref="HitDamage"/> as it is then, and not at all when the target died on the way.
     /// </summary>
     protected void ShootAt(WeaponKind kind, IDamagable target)
     {
-        _projectileArrived ??= hit => hit?.TakeDamage(Damage);
+        _projectileArrived ??= hit => hit?.TakeDamage(HitDamage);
         WeaponPool.Shoot(kind, LaunchPoint, target, _projectileArrived);
     }
 

@@ -161,7 +161,7 @@ public class DestroyController : Behaviour, IDestroyable, IEnemyTarget
         // A broken number would leave the health unreadable: the building could neither fall nor be repaired.
         if (!float.IsFinite(damage) || damage < 0f) return;
         _takingDamageTimer = 0f;
-        _hp -= damage;
+        _hp -= Rewards.NightBoost.BuildingDamage(damage);
         var r = _startHp > 0f ? _hp / _startHp : 0f;
         if (IsAlive(_slider))
         {

@@ -1,11 +1,61 @@
 using DSystem.Attributes;
 using Engine;
+using R3;
 
 namespace Rewards;
 
-/// <summary>The rewarded speed boost: while it is on the king rides faster.</summary>
+/// <summary>The rewarded speed boost: for a while after the horse offer pays, the king rides the reward horse, faster.</summary>
 [Inject]
 public class HorseEnabler : Behaviour
 {
+    public const float DefaultRewardTime = 60f;
+
+    /// <summary>The boost is on: the king's movement reads it.</summary>
     public static bool HorseEnabled { get; internal set; }
+
+    public SceneObject? normalHorse, rewardHorse;
+    public HorseReward? reward;
+    public float rewardTime = DefaultRewardTime;
+
+    public float RewardTime => rewardTime;
+
+    [DoNotCopy] private HorseReward? _listening;
+    [DoNotCopy] private IDisposable? _timer;
+
+    protected override void OnFirstFrame()
+    {
+        _listening = reward;
+        if (_listening is not null) _listening.OnRewarded += EnableRewardHorse;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listening is not null) _listening.OnRewarded -= EnableRewardHorse;
+        _listening = null;
+        _timer?.Dispose();
+        // The flag is class-wide: the next scene's king must not ride off on this one's boost.
+        HorseEnabled = false;
+    }
+
+    public void EnableRewardHorse()
+    {
+        HorseEnabled = true;
+        ShowHorse(reward: true);
+        // A second boost while one runs lasts its full time from now, rather than ending with the first.
+        _timer?.Dispose();
+        _timer = GameTime.After(RewardTime).Subscribe(_ => DisableRewardHorse()).AddTo(this);
+    }
+
+    private void DisableRewardHorse()
+    {
+        _timer = null;
+        HorseEnabled = false;
+        ShowHorse(reward: false);
+    }
+
+    private void ShowHorse(bool reward)
+    {
+        if (IsAlive(rewardHorse)) rewardHorse!.SetActive(reward);
+        if (IsAlive(normalHorse)) normalHorse!.SetActive(!reward);
+    }
 }

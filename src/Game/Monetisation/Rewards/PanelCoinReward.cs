@@ -20,16 +20,13 @@ public abstract class PanelCoinReward<TPanel> : RewardsBehaviour where TPanel : 
     // The plain reward is paid when the panel closes; a payout arriving after that would pay the night twice.
     protected override bool CanReward => panel is null || panel.IsOpen;
 
+    protected override IClaimPanel? ClaimPanel => ui;
+
     protected override void InitializeChild()
     {
         if (countText is not null)
             countText.Text = Amount.ToString(CultureInfo.InvariantCulture).AddCoinSprite();
-        if (ui is not null) ui.ClaimButtonClicked += ShowReward;
-    }
-
-    protected override void Deinitialize()
-    {
-        if (ui is not null) ui.ClaimButtonClicked -= ShowReward;
+        base.InitializeChild();
     }
 
     protected override void Rewarded() => panel?.Close();

@@ -1,12 +1,15 @@
 using Engine;
 using Engine.UI;
+using UI;
 
 namespace Rewards;
 
 /// <summary>The claim button of a panel offer.</summary>
-public class RewardUI : Behaviour
+public class RewardUI : Behaviour, IClaimPanel
 {
     public SceneObject? panel;
+    /// <summary>The panel's open and close animation; without one the panel is simply switched on and off.</summary>
+    public AnimPanelActivity? _activity;
     public Button? button;
 
     public event Action? ClaimButtonClicked;
@@ -36,13 +39,15 @@ public class RewardUI : Behaviour
 
     public void EnableUI()
     {
-        panel?.SetActive(true);
+        if (_activity is not null) _activity.OpenWhenClosing();
+        else panel?.SetActive(true);
         UIEnabled = true;
     }
 
     public void DisableUI()
     {
-        panel?.SetActive(false);
+        if (_activity is not null) { if (_activity.IsOpen) _activity.Close(); }
+        else panel?.SetActive(false);
         UIEnabled = false;
     }
 }

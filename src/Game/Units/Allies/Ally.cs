@@ -90,6 +90,9 @@ public class Ally : Unit, IEnemyTarget
     /// <summary>The registry list it hunts in: the walking enemies unless the kind reaches flyers too.</summary>
     public virtual List<IAllyTarget>? Targets => UnitContainer.Instance?.EnemyUnitsGroundCollection;
 
+    // Bought elite soldiers strike twice as hard until the night is over.
+    protected override float HitDamage => Rewards.NightBoost.AllyDamage(Damage);
+
     public override void UpdateStats()
     {
         var level = Level;

@@ -1,0 +1,78 @@
+using DSystem.Attributes;
+using DSystem.Interfaces;
+using Engine;
+using Engine.UI;
+using UI;
+
+namespace Rewards;
+
+/// <summary>The claim panel of a map pick-up: open while the king stands on the pick-up.</summary>
+[Inject]
+public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
+{
+    public RewardPickupPhysics? pickupPhysics;
+    // Set by the builder: an injected field would be searched on active objects only, and the panel starts hidden.
+    public AnimPanelActivity? _activity;
+    public Button? claimButton;
+
+    public event Action? ClaimButtonClicked;
+
+    /// <summary>The last pick-up panel shown or hidden.</summary>
+    public static bool UIEnabled { get; private set; }
+
+    internal static void Reset() => UIEnabled = false;
+
+    [DoNotCopy] private RewardPickupPhysics? _listening;
+    [DoNotCopy] private Button? _button;
+
+    public bool IsOpen => _activity is { IsOpen: true };
+
+    public void Initialize()
+    {
+        if (_listening is null && pickupPhysics is not null)
+        {
+            _listening = pickupPhysics;
+            pickupPhysics.OnTriggerEntered += EnableUI;
+            pickupPhysics.OnTriggerExitEvent += DisableUI;
+        }
+        if (_button is null && claimButton is not null)
+        {
+            _button = claimButton;
+            claimButton.Clicked.AddListener(Claim);
+        }
+        // Brought to life while hidden, so the scene's end destroys it and these handlers go with it.
+        if (!SceneObject.ActiveSelf) AnimPanelActivity.ComeAlive(SceneObject);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listening is not null)
+        {
+            _listening.OnTriggerEntered -= EnableUI;
+            _listening.OnTriggerExitEvent -= DisableUI;
+            _listening = null;
+        }
+        _button?.Clicked.RemoveListener(Claim);
+        _button = null;
+    }
+
+    public void Claim()
+    {
+        // A claim from a panel already on its way out (the king just rode off) is not a claim.
+        if (!IsOpen) return;
+        ClaimButtonClicked?.Invoke();
+        DisableUI();
+    }
+
+    public void EnableUI()
+    {
+        _activity?.OpenWhenClosing();
+        UIEnabled = true;
+    }
+
+    public void DisableUI()
+    {
+        if (_activity is { IsOpen: true }) _activity.Close();
+        UIEnabled = false;
+    }
+}
