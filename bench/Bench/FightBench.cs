@@ -14,12 +14,21 @@ namespace Bench;
 /// walking their paths, swinging and shooting. The fallen are brought back from the pool where their
 /// side started, so the crowd stays the same size for the whole measurement.
 /// </summary>
-public sealed class FightBench : IBenchmark
+public class FightBench : IBenchmark
 {
-    public string Name => "fight";
-    public string Description => "1,000 enemies against 200 allies on the level-0 map: logic time per frame (median, 99th percentile) and bytes per frame";
+    public virtual string Name => "fight";
+    public virtual string Description => "1,000 enemies against 200 allies on the level-0 map: logic time per frame (median, 99th percentile) and bytes per frame";
 
     private const int Enemies = 1000, Allies = 200;
+
+    /// <summary>Walls (each with its archer) and towers bought before the scene is built: none for the plain fight.</summary>
+    protected virtual string? Prebuy => null;
+
+    /// <summary>Frames before the measurement: until the crowds have met and the pools have grown to the fight's size.</summary>
+    protected virtual int Warmup => 900;
+
+    /// <summary>How far north of the plain fight the enemies start, to stand clear of a bought wall line.</summary>
+    protected virtual float EnemyShift => 0f;
 
     public void Run()
     {
@@ -27,8 +36,11 @@ public sealed class FightBench : IBenchmark
         using var host = new HeadlessHost();
         PrefabLibrary.RegisterAll();
         GameScenes.Register(host.World.Scenes);
+        if (Prebuy is { } prebuy) DebugPrebuy.Apply(prebuy, LevelManagment.LevelLoader.PathOf(0));
         host.World.Scenes.LoadNow(GameScenes.Main);
         host.Step(5);
+        var shooters = new List<Buildings.WallShooter>();
+        host.World.FindAll(shooters, includeInactive: false);
 
         var grunt = Template("GruntEnemy");
         var thrower = Template("AxeThrower");
@@ -38,7 +50,7 @@ public sealed class FightBench : IBenchmark
         var fighters = new List<(Unit unit, Unit kind, Vector3 home)>(Enemies + Allies);
         for (var i = 0; i < Enemies; i++)
         {
-            var home = new Vector3(-40f + (i % 40) * 2f, 0f, -52f + (i / 40) * 1.1f);
+            var home = new Vector3(-40f + (i % 40) * 2f, 0f, -52f - EnemyShift + (i / 40) * 1.1f);
             fighters.Add((Spawn(i % 5 == 0 ? thrower : grunt, home), i % 5 == 0 ? thrower : grunt, home));
         }
         for (var i = 0; i < Allies; i++)
@@ -54,8 +66,10 @@ public sealed class FightBench : IBenchmark
         NightController.StartNight();
 
         var respawned = 0;
+        long respawnBytes = 0;
         void Replace()
         {
+            var was = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < fighters.Count; i++)
             {
                 var (unit, kind, home) = fighters[i];
@@ -65,19 +79,21 @@ public sealed class FightBench : IBenchmark
                 fighters[i].unit.StartFight();
                 respawned++;
             }
+            respawnBytes += GC.GetAllocatedBytesForCurrentThread() - was;
         }
 
         // Until the two crowds have met and the pools have grown to the fight's size.
-        for (var i = 0; i < (Environment.GetEnvironmentVariable("FIGHT_WARMUP") is { } w ? int.Parse(w) : 900); i++)
+        for (var i = 0; i < (Environment.GetEnvironmentVariable("FIGHT_WARMUP") is { } w ? int.Parse(w) : Warmup); i++)
         {
             host.Step();
             if (i % 30 == 0) Replace();
         }
         respawned = 0;
+        respawnBytes = 0;
         var withTarget = 0;
         foreach (var (unit, _, _) in fighters)
             if (unit.TargetOpponent is not null) withTarget++;
-        Console.WriteLine($"fight: after the approach {withTarget} of {fighters.Count} have a target; night {NightController.IsNight}; container {UnitContainer.Instance?.EnemyTargetUnitsCollection.Count} targets, {UnitContainer.Instance?.EnemyUnitsCollection.Count} enemies");
+        Console.WriteLine($"{Name}: after the approach {withTarget} of {fighters.Count} have a target; night {NightController.IsNight}; container {UnitContainer.Instance?.EnemyTargetUnitsCollection.Count} targets, {UnitContainer.Instance?.EnemyUnitsCollection.Count} enemies; {shooters.Count(s => s.IsFighting)} of {shooters.Count} shooters fighting");
 
         var probes = Probe.Install(host.World);
         var frames = Environment.GetEnvironmentVariable("FIGHT_FRAMES") is { } f ? int.Parse(f) : 1800;
@@ -94,16 +110,16 @@ public sealed class FightBench : IBenchmark
             times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (i % 30 == 0 && Environment.GetEnvironmentVariable("FIGHT_NORESPAWN") != "1") Replace();
         }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before - respawnBytes) / (double)frames;
         var gcs = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         if (sampler is not null)
         {
             sampler.On = false;
             lock (sampler.ByType)
-                foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"fight: allocation samples {n} {type}");
+                foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"{Name}: allocation samples {n} {type}");
         }
-        Console.WriteLine("fight: where a frame's time goes (mean ms): " + probes.Report(frames));
+        Console.WriteLine($"{Name}: where a frame's time goes (mean ms): " + probes.Report(frames));
 
         var attacking = 0;
         var flying = 0;
@@ -112,8 +128,8 @@ public sealed class FightBench : IBenchmark
         foreach (var kind in new[] { Weapons.WeaponKind.Arrow, Weapons.WeaponKind.Axe })
             foreach (var w in WeaponPool.Elements(kind))
                 if (w.InFlight) flying++;
-        Console.WriteLine($"fight: {Enemies} enemies against {Allies} allies on level-0: median {times[frames / 2]:F3} ms, 99th percentile {times[frames * 99 / 100]:F3} ms per frame (logic)");
-        Console.WriteLine($"fight: {bytes:F1} bytes allocated per frame ({gcs} collections); {respawned} fallen brought back in {frames} frames; at the end {attacking} swinging, {flying} projectiles in the air");
+        Console.WriteLine($"{Name}: {Enemies} enemies against {Allies} allies and {shooters.Count} shooters on level-0: median {times[frames / 2]:F3} ms, 99th percentile {times[frames * 99 / 100]:F3} ms per frame (logic)");
+        Console.WriteLine($"{Name}: {bytes:F1} bytes allocated per frame by the fight ({gcs} collections); {respawned} fallen brought back in {frames} frames, {(respawned > 0 ? respawnBytes / respawned : 0)} bytes each (the benchmark's respawns, outside the frames); at the end {attacking} swinging, {flying} projectiles in the air");
     }
 
     private static Unit Template(string name) => Engine.Resources.Assets.Load<SceneObject>(name)!.GetComponent<Unit>()!;
@@ -125,6 +141,21 @@ public sealed class FightBench : IBenchmark
         unit.Initialization();
         return unit;
     }
+}
+
+/// <summary>
+/// The heaviest night the game is built for: the plain fight with a bought wall line in front of the
+/// allies, its archers and both towers shooting into the crowd that presses against it.
+/// </summary>
+public sealed class HeavyNightBench : FightBench
+{
+    public override string Name => "heavy";
+    public override string Description => "the fight with 38 walls (an archer each) and 2 towers shooting: logic per frame (median, 99th percentile), bytes per frame";
+    protected override string Prebuy => "Wall:38,DefenceTower";
+    protected override float EnemyShift => 4f;
+    // Long enough for every unit to have been hit, shot and brought back once, so what is measured is
+    // the fight itself and not the first use of each unit's sparks and lists.
+    protected override int Warmup => 2400;
 }
 
 /// <summary>Timestamps between the frame's stages, to tell where a frame's time goes.</summary>
@@ -143,7 +174,11 @@ internal class Probe : EngineModule
 
     private readonly int _index;
     private readonly Shared _shared;
-    private sealed class Shared { public long[] Last = new long[Points.Length]; public double[] Sum = new double[Points.Length]; }
+    private sealed class Shared
+    {
+        public long[] Last = new long[Points.Length], LastBytes = new long[Points.Length], Bytes = new long[Points.Length];
+        public double[] Sum = new double[Points.Length];
+    }
 
     private Probe(int index, Shared shared) { _index = index; _shared = shared; }
 
@@ -171,14 +206,18 @@ internal class Probe : EngineModule
     {
         if (phase != Points[_index].phase) return;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         _shared.Last[_index] = now;
-        if (_index > 0) _shared.Sum[_index] += System.Diagnostics.Stopwatch.GetElapsedTime(_shared.Last[_index - 1], now).TotalMilliseconds;
+        _shared.LastBytes[_index] = bytes;
+        if (_index == 0) return;
+        _shared.Sum[_index] += System.Diagnostics.Stopwatch.GetElapsedTime(_shared.Last[_index - 1], now).TotalMilliseconds;
+        _shared.Bytes[_index] += bytes - _shared.LastBytes[_index - 1];
     }
 
     public string Report(int frames)
     {
         var parts = new List<string>();
-        for (var i = 1; i < Points.Length; i++) parts.Add($"{Points[i].stage} {_shared.Sum[i] / frames:F2}");
+        for (var i = 1; i < Points.Length; i++) parts.Add($"{Points[i].stage} {_shared.Sum[i] / frames:F2} ({_shared.Bytes[i] / (double)frames:F0} B)");
         return string.Join("; ", parts);
     }
 }

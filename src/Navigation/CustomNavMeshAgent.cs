@@ -49,6 +49,9 @@ public class CustomNavMeshAgent : CustomBehaviour
     [DoNotCopy] private NavAgent? m_NavMeshAgent;
     [DoNotCopy] private Transform? _savedParent;
     [DoNotCopy] private Vector3 _savedLocalPosition, _savedLocalEuler, _savedLocalScale;
+    // The rotation whose angles were last compared: turning it into angles every frame is the dearest
+    // part of the check, and an unchanged rotation cannot give a different answer.
+    [DoNotCopy] private Quaternion _comparedLocalRotation;
 
     public event Action? onChange;
     public event Action? onAgentMeshChange;
@@ -232,6 +235,7 @@ public class CustomNavMeshAgent : CustomBehaviour
     {
         _savedLocalPosition = Transform.LocalPosition;
         _savedLocalEuler = Transform.LocalEulerAngles;
+        _comparedLocalRotation = Transform.LocalRotation;
         _savedLocalScale = Transform.LocalScale;
     }
 
@@ -255,11 +259,16 @@ public class CustomNavMeshAgent : CustomBehaviour
             _savedParent = t.Parent;
             onParentChange?.Invoke();
         }
-        var euler = t.LocalEulerAngles;
-        if (!NavigationLayer.ApproximatelyEqual(euler, _savedLocalEuler))
+        var rotation = t.LocalRotation;
+        if (rotation != _comparedLocalRotation)
         {
-            _savedLocalEuler = euler;
-            onRotationChange?.Invoke();
+            _comparedLocalRotation = rotation;
+            var euler = t.LocalEulerAngles;
+            if (!NavigationLayer.ApproximatelyEqual(euler, _savedLocalEuler))
+            {
+                _savedLocalEuler = euler;
+                onRotationChange?.Invoke();
+            }
         }
         if (!NavigationLayer.ApproximatelyEqual(t.LocalScale, _savedLocalScale))
         {

@@ -148,6 +148,25 @@ public class LifecycleTests
         Assert.Equal(start + 1, frames[0]);
     }
 
+    [Fact]
+    public void Due_timers_of_one_frame_share_a_firing_pass_that_is_new_each_frame_and_zero_outside()
+    {
+        using var host = new HeadlessHost();
+        var clock = host.World.ScaledClock;
+        var seen = new List<long>();
+        using var a = clock.CreateTimer(_ => seen.Add(clock.FiringPass), null, TimeSpan.FromSeconds(0.1), TimeSpan.FromSeconds(0.5));
+        using var b = clock.CreateTimer(_ => seen.Add(clock.FiringPass), null, TimeSpan.FromSeconds(0.1), TimeSpan.FromSeconds(0.5));
+        Assert.Equal(0, clock.FiringPass);
+        host.StepSeconds(0.7f);
+
+        Assert.Equal(4, seen.Count);
+        Assert.All(seen, p => Assert.NotEqual(0, p));
+        Assert.Equal(seen[0], seen[1]);
+        Assert.Equal(seen[2], seen[3]);
+        Assert.NotEqual(seen[0], seen[2]);
+        Assert.Equal(0, clock.FiringPass);
+    }
+
     [Theory]
     [InlineData(1f, 30)]
     [InlineData(0.5f, 60)]

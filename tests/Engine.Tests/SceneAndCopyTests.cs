@@ -199,6 +199,56 @@ public class SceneAndCopyTests
     }
 
     [Fact]
+    public void A_change_above_marks_every_transform_below_until_each_is_cleared_and_a_clear_reaches_no_one_else()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root").Transform;
+        var mid = SceneObject.CreateChild(root.SceneObject, "mid").Transform;
+        var leaf = SceneObject.CreateChild(mid.SceneObject, "leaf").Transform;
+        var sibling = new SceneObject("sibling").Transform;
+        foreach (var t in new[] { root, mid, leaf, sibling }) t.HasChanged = false;
+
+        root.Position = new Vector3(1, 0, 0);
+        Assert.True(root.HasChanged);
+        Assert.True(mid.HasChanged);
+        Assert.True(leaf.HasChanged);
+        Assert.False(sibling.HasChanged);
+
+        // Clearing the middle leaves the leaf marked; clearing the leaf leaves the root marked.
+        mid.HasChanged = false;
+        Assert.False(mid.HasChanged);
+        Assert.True(leaf.HasChanged);
+        leaf.HasChanged = false;
+        Assert.True(root.HasChanged);
+
+        // A later change far above reaches the leaf again; one below reaches nobody above it.
+        root.HasChanged = false;
+        leaf.LocalScale = new Vector3(2, 2, 2);
+        Assert.False(root.HasChanged);
+        Assert.False(mid.HasChanged);
+        Assert.True(leaf.HasChanged);
+        leaf.HasChanged = false;
+        root.Rotation = Mathx.Euler(0, 45, 0);
+        Assert.True(leaf.HasChanged);
+
+        // Marked by hand, only that transform is marked.
+        foreach (var t in new[] { root, mid, leaf }) t.HasChanged = false;
+        mid.HasChanged = true;
+        Assert.False(leaf.HasChanged);
+        Assert.False(root.HasChanged);
+
+        // A leaf moved away from a changed parent no longer hears of it; one that arrives has changed.
+        foreach (var t in new[] { root, mid, leaf, sibling }) t.HasChanged = false;
+        leaf.SetParent(sibling);
+        Assert.True(leaf.HasChanged);
+        leaf.HasChanged = false;
+        root.Position = new Vector3(5, 0, 0);
+        Assert.False(leaf.HasChanged);
+        sibling.Position = new Vector3(0, 1, 0);
+        Assert.True(leaf.HasChanged);
+    }
+
+    [Fact]
     public void A_cached_component_is_found_or_added_once_and_again_after_it_was_destroyed()
     {
         using var host = new HeadlessHost();

@@ -14,8 +14,30 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Change stamps instead of a flag pushed down the hierarchy: a moving unit would otherwise touch
+    // every part of its rig each time it moves. A transform has changed when it, or any ancestor, was
+    // stamped after it was last cleared.
+    private static long _changes;
+    [DoNotCopy] private long _stamp;
+    [DoNotCopy] private long _clearedAt = _changes;
+    [DoNotCopy] private bool _forced;
+
     /// <summary>Set by any change of position, rotation, scale or parent (also of an ancestor); cleared by code.</summary>
-    [DoNotCopy] public bool HasChanged;
+    public bool HasChanged
+    {
+        get
+        {
+            if (_forced) return true;
+            for (var t = this; t is not null; t = t.ParentField)
+                if (t._stamp > _clearedAt) return true;
+            return false;
+        }
+        set
+        {
+            _forced = value;
+            if (!value) _clearedAt = _changes;
+        }
+    }
 
     public Transform? Parent => ParentField;
     public int ChildCount => ChildList.Count;
@@ -199,11 +221,7 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), item);
     }
 
-    internal void MarkChanged()
-    {
-        HasChanged = true;
-        foreach (var c in ChildList) c.MarkChanged();
-    }
+    internal void MarkChanged() => _stamp = ++_changes;
 
     internal void CopyLocal(Transform source)
     {

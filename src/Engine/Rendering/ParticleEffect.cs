@@ -90,6 +90,8 @@ public class ParticleEffect : Behaviour
 
     protected internal override void OnEnabled()
     {
+        // Sized as it comes to life, not at its first play: a unit's hit sparks first play in a fight.
+        EnsureCapacity();
         Register();
         if (PlayOnEnable) Play();
     }

@@ -11,6 +11,7 @@ public sealed class GameClock : TimeProvider
     private readonly PriorityQueue<(GameTimer timer, int version), (long due, long seq)> _queue = new();
     private long _now;
     private long _seq;
+    private long _passes;
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     public override long GetTimestamp() => _now;
@@ -18,6 +19,13 @@ public sealed class GameClock : TimeProvider
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
     public long NowTicks => _now;
+
+    /// <summary>
+    /// Non-zero while due timers are firing: the number of that pass, new each time. Nothing moves by
+    /// the frame's own steps during a pass, so timers that read the same state (a thousand units
+    /// choosing targets) may share what they read within one pass.
+    /// </summary>
+    public long FiringPass { get; private set; }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
@@ -32,16 +40,22 @@ public sealed class GameClock : TimeProvider
     /// <summary>Fires every timer that is due, earliest first; re-armed periodic timers catch up.</summary>
     internal void FireDue()
     {
-        while (_queue.TryPeek(out var entry, out var key) && key.due <= _now)
+        if (!_queue.TryPeek(out _, out var first) || first.due > _now) return;
+        FiringPass = ++_passes;
+        try
         {
-            _queue.Dequeue();
-            var (timer, version) = entry;
-            if (timer.Version != version || timer.Disposed) continue;
-            if (timer.Period > 0) Schedule(timer, key.due + timer.Period);
-            else timer.Armed = false;
-            try { timer.Callback(timer.State); }
-            catch (Exception e) { Log.Exception(e); }
+            while (_queue.TryPeek(out var entry, out var key) && key.due <= _now)
+            {
+                _queue.Dequeue();
+                var (timer, version) = entry;
+                if (timer.Version != version || timer.Disposed) continue;
+                if (timer.Period > 0) Schedule(timer, key.due + timer.Period);
+                else timer.Armed = false;
+                try { timer.Callback(timer.State); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { FiringPass = 0; }
     }
 
     internal void Schedule(GameTimer timer, long due)

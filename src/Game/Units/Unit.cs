@@ -72,7 +72,9 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     protected float _curHp;
     protected bool _attacking;
-    protected CompositeDisposable _getTargetDisposable = new();
+    // The five-a-second target choice: one timer for the unit's whole life, re-armed at each fight's
+    // start and held at each end, so bringing a unit back from the pool makes no new timer.
+    [DoNotCopy] private ITimer? _targetTimer;
     protected MeshRenderer[] _visualRenderers = [];
 
     [DoNotCopy] private CallbackList _onDead = new();
@@ -98,8 +100,6 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     {
         // Room for a crowd of attackers and projectiles watching this unit, so a fight does not grow it.
         _onDead = new CallbackList(24);
-        _getTargetDisposable = new CompositeDisposable();
-        _getTargetDisposable.AddTo(this);
         _myTargetDead = MyTargetDead;
         _startFight = StartFight;
         _stopFight = StopFight;
@@ -128,7 +128,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     protected override void OnDestroyed()
     {
-        _getTargetDisposable.Clear();
+        _targetTimer?.Dispose();
+        _targetTimer = null;
         OnDisabled();
     }
 
@@ -172,21 +173,22 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     public void StartFight()
     {
         ResetHp();
-        // A second start (a spawn during the night, then the night's own start) keeps one timer.
-        _getTargetDisposable.Clear();
         // Hundreds of units start together at nightfall: their first choices are spread over one period
         // (the first comes at most a period after the start), so no frame makes every choice at once.
+        // A second start (a spawn during the night, then the night's own start) re-arms the one timer.
         var first = TargetPeriod * (1f - (_phaseCounter++ % PhaseSlots) / (float)PhaseSlots);
-        _getTargetDisposable.Add(Observable.Timer(TimeSpan.FromSeconds(first), TimeSpan.FromSeconds(TargetPeriod), GameTime.Scaled)
-            .Subscribe(this, static (_, u) => u.GetAndGoToTarget()));
+        _targetTimer ??= GameTime.Scaled.CreateTimer(static u => ((Unit)u!).GetAndGoToTarget(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _targetTimer.Change(TimeSpan.FromSeconds(first), TimeSpan.FromSeconds(TargetPeriod));
     }
 
     public virtual void StopFight()
     {
         characterAnim?.SetBool(RunId, false);
-        _getTargetDisposable.Clear();
+        HoldTargetTimer();
         ShowBar(false);
     }
+
+    private void HoldTargetTimer() => _targetTimer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
     public void ResetHp()
     {
@@ -367,7 +369,7 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         IsDead = true;
         DisableNavMesh();
         if (NavAgent is not null) NavAgent.Enabled = false;
-        _getTargetDisposable.Clear();
+        HoldTargetTimer();
         ForgetTarget();
         weaponsParent?.KillTweens(complete: true);
         ShowBar(false);

@@ -40,6 +40,30 @@ public class UnitContainer : Behaviour
     public List<IAllyTarget> EnemyUnitsGroundCollection => _enemyGroundUnits;
     public ITarget? Player { get; set; }
 
+    // Bumped by every change made through the methods below, so positions read for one list stay
+    // shared only while it is unchanged.
+    private int _version;
+    private readonly TargetPositions _enemyTargetsAt = new(), _buildingsAt = new(), _fencesAt = new(), _alliesAt = new(), _enemyUnitsAt = new(), _enemyGroundAt = new();
+    private static readonly TargetPositions Scratch = new();
+
+    /// <summary>
+    /// The positions of <paramref name="list"/>'s entries by index: shared by the choices of one pass
+    /// of due timers when it is one of the current registry's lists, read afresh otherwise.
+    /// </summary>
+    internal static ReadOnlySpan<System.Numerics.Vector3> PositionsOf<T>(List<T> list) where T : class, ITarget
+    {
+        var c = Instance;
+        TargetPositions? kept = c is null ? null
+            : ReferenceEquals(list, c._enemyTargets) ? c._enemyTargetsAt
+            : ReferenceEquals(list, c._buildings) ? c._buildingsAt
+            : ReferenceEquals(list, c._fences) ? c._fencesAt
+            : ReferenceEquals(list, c._allies) ? c._alliesAt
+            : ReferenceEquals(list, c._enemyUnits) ? c._enemyUnitsAt
+            : ReferenceEquals(list, c._enemyGroundUnits) ? c._enemyGroundAt
+            : null;
+        return kept is not null ? kept.Of(list, c!._version, share: true) : Scratch.Of(list, 0, share: false);
+    }
+
     protected override void OnCreated() => Instance = this;
 
     // Left set, the class-wide reference would keep the unloaded scene alive and hand out a dead object.
@@ -52,6 +76,7 @@ public class UnitContainer : Behaviour
     {
         // A target that registers twice (a pooled ally coming back) is listed once.
         if (_enemyTargets.Contains(target)) return;
+        _version++;
         _enemyTargets.Add(target);
         switch (target)
         {
@@ -73,6 +98,7 @@ public class UnitContainer : Behaviour
 
     public void RemoveEnemyTarget(IEnemyTarget target)
     {
+        _version++;
         _enemyTargets.Remove(target);
         _buildings.Remove(target);
         _allies.Remove(target);
@@ -82,12 +108,14 @@ public class UnitContainer : Behaviour
     public void AddEnemy(IAllyTarget enemy)
     {
         if (_enemyUnits.Contains(enemy)) return;
+        _version++;
         _enemyUnits.Add(enemy);
         if (enemy is not Enemy { Flies: true }) _enemyGroundUnits.Add(enemy);
     }
 
     public void RemoveEnemy(IAllyTarget enemy, bool canWin)
     {
+        _version++;
         var wasListed = _enemyUnits.Remove(enemy);
         _enemyGroundUnits.Remove(enemy);
         // Only the removal of a listed enemy can end the battle, so a second removal never wins twice.

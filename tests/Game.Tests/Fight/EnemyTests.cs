@@ -161,6 +161,48 @@ public sealed class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void Choices_see_where_targets_stand_now_and_who_joined_or_left_earlier_in_the_same_pass_of_timers()
+    {
+        var raider = Raider();
+        var near = _f.Spawn(_f.FootmanTemplate, 0f, 3f);
+        var far = _f.Spawn(_f.FootmanTemplate, 0f, 8f);
+        near.speed = far.speed = 0f;
+        _f.StartNight();
+        _f.Seconds(Unit.TargetPeriod + 0.05f);
+        Assert.Same(near, raider.TargetOpponent);
+
+        // Out of a pass of timers, in the same frame: a target moved since is seen where it is now.
+        far.Transform.Position = new Vector3(1f, 0f, 0f);
+        raider.GetAndGoToTarget();
+        Assert.Same(far, raider.TargetOpponent);
+
+        // In one pass the registry may change between two choices (a timer brings an ally, another
+        // takes one away): a choice after the change sees the list as it is then, though positions were
+        // already read for an earlier choice of the same pass.
+        var clock = _f.Host.World.ScaledClock;
+        Footman? brought = null;
+        IDamagable? afterBringing = null;
+        var soon = TimeSpan.FromSeconds(0.01);
+        var later = TimeSpan.FromSeconds(0.04);
+        var once = Timeout.InfiniteTimeSpan;
+        using var t1 = clock.CreateTimer(_ => raider.GetAndGoToTarget(), null, soon, once);
+        using var t2 = clock.CreateTimer(_ =>
+        {
+            brought = _f.Spawn(_f.FootmanTemplate, 0f, 6f);
+            brought.speed = 0f;
+        }, null, soon, once);
+        using var t3 = clock.CreateTimer(_ => { raider.GetAndGoToTarget(); afterBringing = raider.TargetOpponent; }, null, soon, once);
+        using var t4 = clock.CreateTimer(_ => raider.GetAndGoToTarget(), null, later, once);
+        using var t5 = clock.CreateTimer(_ => far.Die(false, false), null, later, once);
+        using var t6 = clock.CreateTimer(_ => raider.GetAndGoToTarget(), null, later, once);
+        _f.Host.Step();
+        Assert.NotNull(brought);
+        Assert.Same(far, afterBringing);
+        _f.Host.Step(3);
+        Assert.Same(near, raider.TargetOpponent);
+    }
+
+    [Fact]
     public void A_provoked_enemy_keeps_chasing_the_king_past_allies_until_he_relaxes()
     {
         var raider = Raider();

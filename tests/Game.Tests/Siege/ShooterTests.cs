@@ -158,3 +158,63 @@ public sealed class ShooterTests : IDisposable
         Assert.DoesNotContain(WeaponPool.Elements(WeaponKind.Arrow), w => w.InFlight);
     }
 }
+
+public sealed class WallArcherTurnTests : IDisposable
+{
+    private readonly SiegeFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static float Yaw(System.Numerics.Quaternion q)
+    {
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, q);
+        return MathF.Atan2(forward.X, forward.Z) * Mathx.Rad2Deg;
+    }
+
+    [Theory]
+    // Ahead, to the right, behind (the long way round is never taken), to the left.
+    [InlineData(0f, 6f, 0f)]
+    [InlineData(6f, 0f, 90f)]
+    [InlineData(0f, -6f, 180f)]
+    [InlineData(-6f, 0f, -90f)]
+    public void He_turns_across_the_ground_to_his_target_within_the_turn_time_and_back_to_rest_when_the_night_ends(float x, float z, float yaw)
+    {
+        var archer = SceneObject.CreateChild(_f.Health.visual!, "Archer").AddComponent<FenceArcher>();
+        _f.Field.Host.Step();
+        // Above him, so a turn that followed the aim up and down would tilt him.
+        var enemy = _f.Enemy(x, z, y: 3f);
+
+        archer.ChangeTarget(enemy);
+        Assert.True(archer.IsTurning);
+        _f.Field.Seconds(FenceArcher.TurnSeconds + 0.05f);
+        Assert.False(archer.IsTurning);
+        Assert.Equal(0f, Mathx.DeltaAngle(yaw, Yaw(archer.Transform.Rotation)), 0.5f);
+        var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, archer.Transform.Rotation);
+        Assert.Equal(1f, up.Y, 0.001f);
+
+        archer.FightEnd();
+        _f.Field.Seconds(FenceArcher.TurnSeconds + 0.05f);
+        Assert.Equal(System.Numerics.Quaternion.Identity, archer.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_new_target_in_the_middle_of_a_turn_turns_him_on_from_where_he_is_and_no_tween_is_made()
+    {
+        var archer = SceneObject.CreateChild(_f.Health.visual!, "Archer").AddComponent<FenceArcher>();
+        _f.Field.Host.Step();
+        var right = _f.Enemy(6f, 0f);
+        var left = _f.Enemy(-6f, 0f);
+
+        archer.ChangeTarget(right);
+        Assert.False(Engine.Tweening.Tweens.IsTweening(archer.Transform));
+        _f.Field.Seconds(FenceArcher.TurnSeconds / 2f);
+        var midway = Yaw(archer.Transform.Rotation);
+        Assert.InRange(midway, 1f, 89f);
+        archer.ChangeTarget(left);
+        _f.Field.Host.Step();
+        // No jump back to the start: the next frame is still near where the first turn had got to.
+        Assert.InRange(MathF.Abs(Mathx.DeltaAngle(midway, Yaw(archer.Transform.Rotation))), 0f, 45f);
+        _f.Field.Seconds(FenceArcher.TurnSeconds + 0.05f);
+        Assert.Equal(0f, Mathx.DeltaAngle(-90f, Yaw(archer.Transform.Rotation)), 0.5f);
+    }
+}

@@ -140,7 +140,15 @@ public abstract class Building : Behaviour, IBuyable
 /// <summary>A building with levels from <c>minLevel</c> to <c>maxLevel</c>, each upgrade priced by the one price rule.</summary>
 public abstract class UpgradeableBuilding : Building, IUpgradeable
 {
-    public event Action? OnUpgrade;
+    // Allies listen here and rejoin with every life: a plain event would re-copy its list each time.
+    [DoNotCopy] private readonly CallbackList _onUpgrade = new(16);
+
+    public event Action? OnUpgrade
+    {
+        add => _onUpgrade.Add(value);
+        remove => _onUpgrade.Remove(value);
+    }
+
     public event Action? StatsUpdated;
 
     public override IUpgradeable? Upgradeable => this;
@@ -180,7 +188,7 @@ public abstract class UpgradeableBuilding : Building, IUpgradeable
         Data.Level += 1;
         LevelRaised();
         if (ChargeBeforeNotice) CoinData.SubtractPlayerCoin(price);
-        OnUpgrade?.Invoke();
+        _onUpgrade.Invoke();
         if (!ChargeBeforeNotice) CoinData.SubtractPlayerCoin(price);
         AfterUpgrade();
     }

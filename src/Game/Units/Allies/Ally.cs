@@ -204,9 +204,10 @@ public class Ally : Unit, IEnemyTarget
         if (units is null) return null;
         ITarget? best = null;
         var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < units.Count; i++)
+        var at = UnitContainer.PositionsOf(units);
+        for (var i = 0; i < at.Length; i++)
         {
-            var d = Vector3.DistanceSquared(units[i].Transform.Position, pos);
+            var d = Vector3.DistanceSquared(at[i], pos);
             if (d > bestDistance) continue;
             bestDistance = d;
             best = units[i];
@@ -294,16 +295,8 @@ public class Ally : Unit, IEnemyTarget
         _dayListening = on;
         _resetHp ??= ResetHp;
         _randomMovement ??= RandomMovement;
-        if (on)
-        {
-            NightController.NightEnded += _resetHp;
-            NightController.DayStarted += _randomMovement;
-        }
-        else
-        {
-            NightController.NightEnded -= _resetHp;
-            NightController.DayStarted -= _randomMovement;
-        }
+        if (on) FightSignals.JoinDays(_resetHp, _randomMovement);
+        else FightSignals.LeaveDays(_resetHp, _randomMovement);
     }
 
     private static Sprite? SpriteNamed(string name) => string.IsNullOrEmpty(name) ? null : Assets.Load<Sprite>(name);

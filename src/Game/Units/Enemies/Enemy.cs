@@ -187,11 +187,12 @@ public class Enemy : Unit, IAllyTarget
         var here = Transform.Position;
         var best = float.IsPositiveInfinity(range) ? float.PositiveInfinity : range * range;
         var any = false;
-        for (var i = 0; i < list.Count; i++)
+        var at = UnitContainer.PositionsOf(list);
+        for (var i = 0; i < at.Length; i++)
         {
-            if (list[i] is not IDamagable d || d.IsDead) continue;
-            var dist = Vector3.DistanceSquared(here, d.Transform.Position);
+            var dist = Vector3.DistanceSquared(here, at[i]);
             if (any ? dist >= best : dist > best) continue;
+            if (list[i] is not IDamagable d || d.IsDead) continue;
             best = dist;
             found = d;
             any = true;
