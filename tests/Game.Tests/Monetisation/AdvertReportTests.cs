@@ -69,6 +69,22 @@ public sealed class AdvertReportTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_interstitial_that_cannot_show_under_a_running_break_is_loaded_again_at_once()
+    {
+        using var host = StartBridge(loads: true);
+        var bridge = AM_Analytics.Instance!;
+        RewardedBreak.Show("WinCoinReward", () => { });
+        bridge.lastInter = bridge.lastInter.AddSeconds(-AM_Analytics.InterstitialPauseSeconds - 1);
+        var loads = AdSdk.InterstitialLoads;
+
+        bridge.ShowInterstitianAddddd();
+
+        Assert.IsType<RewardedBreak>(AdBreak.Current);
+        Assert.Equal(loads + 1, AdSdk.InterstitialLoads);
+        Assert.True(bridge.CheckInterReady());
+    }
+
+    [Fact]
     public void The_banner_is_made_hidden_black_and_across_the_window_and_shows_only_when_asked()
     {
         using var host = StartBridge(loads: true);
@@ -92,6 +108,27 @@ public sealed class AdvertReportTests : IDisposable
         // The game itself never asks for it.
         AdsManager.ShowBanner();
         Assert.False(banner.Shown);
+    }
+
+    [Fact]
+    public void The_bottom_menu_lifts_clear_of_a_shown_banner_and_settles_back_when_it_goes()
+    {
+        using var f = new GameSceneFixture();
+        var bridge = AM_Analytics.Create();
+        f.Host.Step(2);
+        var bar = f.Host.World.FindFirst<UI.BottomMenu>()!.GetComponent<Engine.UI.RectTransform>()!;
+        var start = bar.AnchoredPosition.Y;
+
+        bridge.ShowBanned();
+        bridge.ShowBanned();
+        f.Host.Step();
+        Assert.Equal(start + BannerStrip.Height, bar.AnchoredPosition.Y);
+        var strip = AdSdk.Banner(bridge.bannerAdUnitId)!._strip!.RectTransform.ScreenRect;
+        Assert.True(bar.ScreenRect.YMin >= strip.YMax);
+
+        bridge.HideBanned();
+        bridge.HideBanned();
+        Assert.Equal(start, bar.AnchoredPosition.Y);
     }
 
     [Fact]

@@ -116,6 +116,36 @@ public sealed class InterstitialTests : IDisposable
         Assert.False(AdBreak.IsRunning);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_does_nothing_while_a_break_counts_and_closes_it_after_never_opening_the_pause_menu_under_it(bool rewarded)
+    {
+        var paid = 0;
+        if (rewarded) RewardedBreak.Show("WinCoinReward", () => paid++);
+        else InterstitialBreak.Show(AM_Analytics.InterPlacement);
+        var brk = AdBreak.Current!;
+        var overlay = _f.Host.World.FindFirst<PauseOverlay>()!;
+        void Escape()
+        {
+            _f.Host.Input.Press(Engine.Key.Escape);
+            _f.Host.Step();
+            _f.Host.Input.Release(Engine.Key.Escape);
+            _f.Host.Step();
+        }
+
+        Escape();
+        Assert.False(brk.IsDestroyed);
+        Assert.False(overlay.IsPaused);
+
+        _f.Host.StepUnscaledSeconds(RewardedBreak.DefaultSeconds + 0.5f);
+        Escape();
+        Assert.True(brk.IsDestroyed);
+        Assert.False(overlay.IsPaused);
+        Assert.Empty(PauseManager.Reasons);
+        Assert.Equal(rewarded ? 1 : 0, paid);
+    }
+
     [Fact]
     public void A_rewarded_video_restarts_the_pause_so_the_panel_it_closes_brings_no_interstitial()
     {

@@ -57,6 +57,8 @@ public abstract class AdBreak : Behaviour
         brk.ShowCount();
         Current = brk;
         PauseManager.Pause(pauseReason);
+        // On top of the open panels: Escape and the pad's back reach the break, not the pause menu under it.
+        UI.OpenPanels.Add(brk, brk.SceneObject, brk.BackRequested, takesArrows: true);
         return true;
     }
 
@@ -82,6 +84,13 @@ public abstract class AdBreak : Behaviour
         SceneObject.Destroy(SceneObject);
     }
 
+    // Back closes only a break whose count has ended; before that it does nothing, so a pause meant
+    // for the game never skips a reward. The skip button stays for that.
+    private void BackRequested()
+    {
+        if (Paid) Close();
+    }
+
     private void AdvertPressed()
     {
         if (Clicked) return;
@@ -97,6 +106,7 @@ public abstract class AdBreak : Behaviour
         _skipButton?.Clicked.RemoveListener(Close);
         _advertButton?.Clicked.RemoveListener(AdvertPressed);
         if (Current == this) Current = null;
+        UI.OpenPanels.Remove(this);
         PauseManager.Resume(_reason);
         var closed = _onClosed;
         _onClosed = null;
@@ -117,7 +127,7 @@ public abstract class AdBreak : Behaviour
         var canvas = UiFactory.CreateScreenCanvas(typeof(T).Name, sortOrder: 90);
         var cover = UiFactory.CreateElement(canvas.SceneObject, "Cover", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         cover.Stretch();
-        cover.SceneObject.AddComponent<Image>().Color = new Color(0.06f, 0.05f, 0.1f, 0.96f);
+        cover.SceneObject.AddComponent<Image>().Color = new Color(0.06f, 0.05f, 0.1f, 0.985f);
         UiFactory.CreateLabel(cover.SceneObject, "Title", "A short break", new Vector2(0.5f), new Vector2(0f, 230f), new Vector2(900f, 90f), 64f, Color.White).Bold = true;
         var advert = UiFactory.CreateButton(cover.SceneObject, "Advert", AdvertText, new Vector2(0.5f), new Vector2(0f, 90f), new Vector2(1000f, 120f), new Color(0.2f, 0.17f, 0.32f));
         var count = UiFactory.CreateLabel(cover.SceneObject, "Count", "", new Vector2(0.5f), new Vector2(0f, -50f), new Vector2(900f, 90f), 52f, new Color(1f, 0.85f, 0.35f));

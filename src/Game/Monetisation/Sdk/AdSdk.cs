@@ -118,5 +118,6 @@ public static class AdSdk
         IsInterstitialReady = IsRewardedReady = false;
         InterstitialLoads = RewardedLoads = 0;
         Banners.Clear();
+        BannerStrip.Reset();
     }
 }

@@ -52,7 +52,16 @@ public sealed class BannerStrip : Behaviour
     public static event Action<bool>? ShownChanged;
 
     /// <summary>The banner on show, if any: widgets along its edge keep clear of it.</summary>
-    public static BannerStrip? ShownNow { get; private set; }
+    public static BannerStrip? ShownNow
+    {
+        get => _shownNow is { IsDestroyed: false } ? _shownNow : null;
+        private set => _shownNow = value;
+    }
+
+    private static BannerStrip? _shownNow;
+
+    /// <summary>A new world starts with no banner on show; one left in a disposed world must not lift its widgets.</summary>
+    internal static void Reset() => _shownNow = null;
 
     internal void SetShown(bool shown)
     {
