@@ -78,6 +78,7 @@ public static class Program
         {
             headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow, advert,
         };
+        root.Subcommands.Add(Simulation.SimulateCommand.Build());
         root.SetAction(result => Run(new RunOptions(
             result.GetValue(headless),
             result.GetValue(frames),
@@ -117,7 +118,24 @@ public static class Program
     public sealed record RunOptions(bool Headless, int Frames, int Seed, string? DataDir, string? Screenshot, bool Debug, bool Demo = false,
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
-        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false, string? Advert = null);
+        string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false, string? Advert = null,
+        IHeadlessDriver? Driver = null);
+
+    /// <summary>
+    /// Plays a headless run in place of the plain frame count (the simulator): the start-up is the
+    /// executable's own, so what it drives is the game as a player starts it.
+    /// </summary>
+    public interface IHeadlessDriver
+    {
+        /// <summary>Before the first scene loads: the world is made, its clocks may still be replaced.</summary>
+        void Prepare(FrameLoop loop);
+
+        /// <summary>Runs the frames; the first scene is loaded. Returns the exit code.</summary>
+        int Drive(FrameLoop loop);
+
+        /// <summary>Log lines at this level and above reach standard error (the driver may draw there).</summary>
+        LogLevel ConsoleLevel { get; }
+    }
 
     /// <summary>
     /// Loads the first scene. A run that starts past the loading scene (a preview of a level or a
@@ -267,7 +285,7 @@ public static class Program
                 progressValues.Add((kv[0], v));
             }
 
-        var stderr = new StandardErrorSink();
+        var stderr = new StandardErrorSink(o.Driver?.ConsoleLevel ?? LogLevel.Info);
         Log.AddSink(stderr);
         FileSink? logFile = null;
         try
@@ -381,6 +399,14 @@ public static class Program
                 first = GalleryScene.BuildIndex;
             }
 
+            if (o.Headless && o.Driver is { } driver)
+            {
+                using var mainThread = loop.InstallMainThreadContext();
+                Application.ResetQuit();
+                driver.Prepare(loop);
+                LoadFirst(world, first);
+                return driver.Drive(loop);
+            }
             if (o.Headless)
             {
                 loop.InputSource = HeadlessInput(script, keys, taps);
