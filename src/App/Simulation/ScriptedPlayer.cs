@@ -125,6 +125,8 @@ public sealed class ScriptedPlayer
         if (view is null) return;
         for (var notch = 0; notch < 200; notch++)
         {
+            // Whatever came up over the row meanwhile is answered first.
+            if (AnswerCovers()) continue;
             var v = view.RectTransform.ScreenRect;
             var r = button.RectTransform.ScreenRect;
             float direction;
@@ -143,7 +145,14 @@ public sealed class ScriptedPlayer
     /// <summary>A press and a release over the middle of the button, as the mouse would.</summary>
     private void Tap(Button button)
     {
+        // A break may have come up over the button since it was looked at.
+        AnswerAdvert();
         ScrollIntoView(button);
+        TapNow(button);
+    }
+
+    private void TapNow(Button button)
+    {
         _input.PointerPosition = Centre(button.RectTransform.ScreenRect);
         _input.PointerDown = true;
         Frame();
@@ -180,23 +189,12 @@ public sealed class ScriptedPlayer
     // ---- panels that come up by themselves ----
 
     /// <summary>
-    /// Answers what covers the game: the level-up cards get the first pick, a panel the player did
-    /// not open is closed with Escape, the pause menu too. True when it did something (frames ran).
+    /// Answers what covers the game: the level-up cards get the first pick, an advert break is
+    /// skipped or closed, a panel the player did not open is closed with Escape, the pause menu too. True when it did something (frames ran).
     /// </summary>
     private bool AnswerPanels()
     {
-        if (Find<PlayerUpgrade>() is { IsOpen: true } cards)
-        {
-            var offer = cards.Offer();
-            if (offer.Count > 0 && offer[0].SceneObject.GetComponent<Button>() is { } pick && pick.IsInteractable)
-            {
-                // The cards grow in first; a press before they stand is lost.
-                WaitSeconds(0.6f);
-                Tap(pick);
-                WaitSeconds(0.3f);
-                return true;
-            }
-        }
+        if (AnswerCovers()) return true;
         if (Find<WinPanel>() is { IsOpen: true } || Find<LosePanelUI>() is { IsOpen: true }) return false;
         if (OpenPanels.Count > 0 && !_shopping)
         {
@@ -207,7 +205,43 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    /// <summary>What comes up over any panel by itself and pauses the game: the level-up cards and an advert break.</summary>
+    private bool AnswerCovers()
+    {
+        if (AnswerAdvert()) return true;
+        if (Find<PlayerUpgrade>() is { IsOpen: true } cards)
+        {
+            var offer = cards.Offer();
+            if (offer.Count > 0 && offer[0].SceneObject.GetComponent<Button>() is { } pick && pick.IsInteractable)
+            {
+                // The cards grow in first; a press before they stand is lost.
+                WaitSeconds(0.6f);
+                TapNow(pick);
+                WaitSeconds(0.3f);
+                return true;
+            }
+        }
+        return false;
+    }
+
     private bool _shopping;
+
+    /// <summary>A break between nights covers everything: skipped where it can be, else closed once its count has run.</summary>
+    private bool AnswerAdvert()
+    {
+        if (SDK.AdBreak.Current is not { IsDestroyed: false } advert) return false;
+        var end = UnscaledSeconds + WaitLimitSeconds;
+        while (!advert.IsDestroyed)
+        {
+            if (UnscaledSeconds > end) throw Stuck("an advert break would not close");
+            var button = new[] { advert._skipButton, advert._closeButton }.FirstOrDefault(b => b is { IsInteractable: true } && b.SceneObject.ActiveInHierarchy);
+            if (button is null) { Frame(); continue; }
+            WaitSeconds(0.2f);
+            TapNow(button);
+            WaitSeconds(0.2f);
+        }
+        return true;
+    }
 
     // ---- the run ----
 
@@ -442,29 +476,40 @@ public sealed class ScriptedPlayer
             $"{offer.Name} to be {(offer.Kind == PurchaseKind.Buy ? "bought" : "upgraded")}", limit: 5f, answerPanels: false);
         _boughtToday.Add(offer.Kind == PurchaseKind.Buy ? offer.Name.Replace(' ', '_') : "+" + offer.Name.Replace(' ', '_'));
         // The pop-up over the tab panel goes with Escape, the newest first.
-        if (offer.Kind == PurchaseKind.Squad) CloseWhile(() => UnitUpgradePanel.Instance is { IsOpen: true }, "the unit panel");
-        else CloseWhile(() => BuildingUpgradePanel.Instance is { IsOpen: true }, "the building panel");
+        if (offer.Kind == PurchaseKind.Squad) CloseWithEscape(UnitUpgradePanel.Instance?.panel, "the unit panel");
+        else CloseWithEscape(BuildingUpgradePanel.Instance?.activity, "the building panel");
     }
 
-    private void CloseWhile(Func<bool> open, string what)
+    /// <summary>Escape closes the newest panel: pressed until the owner's panel is no longer open.</summary>
+    private void CloseWithEscape(AnimPanelActivity? owner, string what)
     {
-        for (var i = 0; open(); i++)
+        for (var i = 0; owner is not null && OpenPanels.Contains(owner); i++)
         {
             if (i > 10) throw Stuck($"Escape did not close {what}");
             PressKey(Key.Escape);
-            WaitSeconds(0.35f);
         }
+        // It shrinks away first, and takes presses until it has gone.
+        if (owner is not null) WaitUntil(() => !owner.IsOpen, $"{what} to shrink away", limit: 5f, answerPanels: false);
     }
 
     private void OpenTab(BottomMenu menu, int tab)
     {
         var activity = menu.elements[tab].activity!;
-        if (activity.IsOpen && ReferenceEquals(OpenPanels.Top?.Owner, activity)) return;
+        if (ReferenceEquals(OpenPanels.Top?.Owner, activity)) return;
         CloseMenus();
         Tap(menu.elements[tab].button!);
         WaitUntil(() => activity.IsOpen, $"tab {tab} to open", answerPanels: false);
         WaitSeconds(0.4f);
     }
 
-    private void CloseMenus() => CloseWhile(() => OpenPanels.Top is not null, "the menus");
+    private void CloseMenus()
+    {
+        for (var i = 0; OpenPanels.Top is { } top; i++)
+        {
+            if (i > 10) throw Stuck("Escape did not close the menus");
+            PressKey(Key.Escape);
+            if (top.Owner is AnimPanelActivity shrinking && !OpenPanels.Contains(shrinking))
+                WaitUntil(() => !shrinking.IsOpen, $"{top.Root.Name} to shrink away", limit: 5f, answerPanels: false);
+        }
+    }
 }

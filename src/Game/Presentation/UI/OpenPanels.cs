@@ -47,6 +47,14 @@ public static class OpenPanels
         }
     }
 
+    /// <summary>Whether the owner's panel is open (closing counts as closed).</summary>
+    public static bool Contains(object owner)
+    {
+        foreach (var e in Current)
+            if (ReferenceEquals(e.Owner, owner) && !e.Root.IsDestroyed) return true;
+        return false;
+    }
+
     public static void Add(object owner, SceneObject root, Action close, bool takesArrows)
     {
         Remove(owner);
