@@ -96,6 +96,7 @@ public static class DesktopHost
 
                 var last = options.Frames > 0 && frame + 1 >= options.Frames;
                 if (last && options.ScreenshotPath is not null) renderer.CaptureNextFrame();
+                renderer.Times.BeginFrame();
                 Raylib.BeginDrawing();
                 try { loop.RunFrame(options.FixedFrameTime ?? Raylib.GetFrameTime()); }
                 catch (Exception e) { Log.Exception(e); }

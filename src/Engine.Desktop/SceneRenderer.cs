@@ -33,8 +33,13 @@ public sealed class SceneRenderer : EngineModule, IDisposable
 
     public RenderQuality Quality { get; } = new();
 
-    /// <summary>Times each pass when enabled (benchmarks).</summary>
+    /// <summary>Times each pass when enabled (benchmarks, and the overlay on the frames it samples).</summary>
     public PassClock Clock { get; } = new();
+
+    /// <summary>The frame-time overlay (F3) and the figures it shows.</summary>
+    public FrameTimes Times { get; }
+
+    public SceneRenderer() => Times = new FrameTimes(Clock);
 
     /// <summary>Repeated meshes go in one instanced draw; off draws each object on its own (for comparison).</summary>
     public bool Instancing { get => _drawer.Instancing; set => _drawer.Instancing = value; }
@@ -72,7 +77,10 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     protected internal override void OnPhase(FramePhase phase)
     {
         if (phase != FramePhase.Render || !_loaded) return;
+        if (Input.GetKeyDown(Key.F3)) Times.Visible = !Times.Visible;
+        Times.DrawStarts();
         DrawFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Times.DrawEnds();
     }
 
     private void EnsureSceneTarget(int w, int h)
@@ -158,6 +166,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         try { UiPainter.Paint(World, width, height); }
         catch (Exception e) { Log.Exception(e); }
         Clock.Lap(RenderPass.Ui);
+        Times.Draw();
         if (!capture) return;
         Raylib.EndTextureMode();
         Rlgl.DisableColorBlend();

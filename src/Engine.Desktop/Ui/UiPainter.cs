@@ -48,6 +48,9 @@ public static unsafe class UiPainter
         if (TextMeasure.Current is UiFonts) TextMeasure.Current = new ApproximateTextMeasurer();
     }
 
+    /// <summary>The regular face for text drawn outside the UI (the frame-time overlay); null before the fonts load.</summary>
+    internal static Font? OverlayFont(float pixelSize) => _fonts?.Pick(pixelSize, bold: false);
+
     /// <summary>Draws every canvas of <paramref name="world"/>; call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
     public static void Paint(World world, int screenWidth, int screenHeight)
     {

@@ -55,7 +55,7 @@ public static class ControlActions
     /// <summary>
     /// Keys that always do the same thing and cannot be given to an action, so the menus can never be
     /// locked away: the arrows ride and walk the menus, Tab and Enter walk and press, Escape backs out,
-    /// F11 is full screen, and the modifiers make Shift+Tab and Alt+Enter.
+    /// F11 is full screen, F3 shows the frame times, and the modifiers make Shift+Tab and Alt+Enter.
     /// </summary>
     public static string? ReservedFor(Key key) => key switch
     {
@@ -64,6 +64,7 @@ public static class ControlActions
         Key.Enter => "pressing the framed button",
         Key.Escape => "closing panels and pausing",
         Key.F11 => "full screen",
+        Key.F3 => "the frame-time overlay",
         Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt => "key combinations",
         _ => null,
     };
