@@ -7,12 +7,19 @@ using Engine.Rendering;
 using Engine.Resources;
 using Game.Prefabs;
 using Game.Scenes;
+using Night;
+using Player;
+using Units;
+using Units.Allies;
+using Units.Enemies;
 
 namespace Bench;
 
 /// <summary>
 /// The real window at 1280 × 720: the level-0 game scene by day, then a crowd of 1,000 enemies and
-/// 200 allies walking in place, spread over the map and crowded in front of the camera. Each scene's
+/// 200 allies walking in place, spread over the map and crowded in front of the camera, then two
+/// nights fought round the king: an ordinary one of 60 enemies, and the heavy one of 1,000 enemies,
+/// 200 allies and 40 of them shooting. Each scene's
 /// configurations take turns every few dozen frames, so a shared machine's drift hits them alike.
 /// Then the same again in a child process with eight llvmpipe threads.
 /// </summary>
@@ -65,6 +72,12 @@ public sealed class WindowBench : IBenchmark
         GameAssets.Register();
         PrefabLibrary.RegisterAll();
         Application.TargetFrameRate = 0;
+        // A returning player who has seen the opening, given consent and finished the tutorial, so the
+        // loading scene opens the game at once; no request leaves the machine.
+        Web.Client = new OfflineWebClient();
+        Progress.PrefsKeys.CutSceneIndex.Write(1);
+        Progress.PrefsKeys.Consent.Write(1);
+        Progress.PrefsKeys.TutorialStepIndex.Write(99);
 
         var defaults = new RenderQuality();
         Config[] configs =
@@ -82,6 +95,7 @@ public sealed class WindowBench : IBenchmark
                 CastUnits(true);
             }),
             new("no edge smoothing", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = false; }),
+            new("no far meshes", r => { Reset(r, defaults); r.Quality.FarDetailDistance = float.PositiveInfinity; }),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
         Stage[] stages =
@@ -89,15 +103,24 @@ public sealed class WindowBench : IBenchmark
             new("level-0 by day", _ => { }),
             new("crowd of 1,200 spread", w => Crowd(w, spread: true)),
             new("crowd of 1,200 crowded", w => Crowd(w, spread: false)),
+            new("ordinary night (60 enemies, 20 allies)", _ => FightNight(60, 20, shooters: 8)),
+            new("heavy night (1,000 enemies, 200 allies, 40 shooting)", _ => FightNight(1000, 200, shooters: 40)),
         ];
 
-        // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone).
-        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_STAGES"), out var only) && only is > 0 && only < stages.Length) stages = stages[..only];
+        // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone); BENCH_STAGES=0,3,4 those scenes.
+        if (Environment.GetEnvironmentVariable("BENCH_STAGES") is { } pick)
+        {
+            if (int.TryParse(pick, out var only) && only is > 0 && only < stages.Length) stages = stages[..only];
+            else if (pick.Contains(','))
+                stages = pick.Split(',').Select(p => int.TryParse(p, out var i) ? i : -1).Where(i => i >= 0 && i < stages.Length).Select(i => stages[i]).ToArray();
+        }
         var perStage = Block * configs.Length * (rounds + 1);   // the first round warms up
         var times = new List<double>[stages.Length, configs.Length];
         var passes = new double[stages.Length][];
         var timedFrames = new int[stages.Length];
         var bytes = new long[stages.Length];
+        var triangles = new long[stages.Length];
+        var triangleFrames = new int[stages.Length];
         for (var s = 0; s < stages.Length; s++)
         {
             passes[s] = new double[PassClock.Count];
@@ -135,12 +158,14 @@ public sealed class WindowBench : IBenchmark
                     return;
                 }
                 var within = frame - startFrame;
+                if (within % 30 == 0) Refill();
                 redraws[stage] = renderer.ShadowRedraws - redrawMark;
                 var block = (int)(within / Block);
                 var config = block % configs.Length;
                 var round = block / configs.Length;
                 var inBlock = within % Block;
                 if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
+                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; triangleFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
                     var ms = renderer.Clock.Milliseconds;
@@ -194,7 +219,7 @@ public sealed class WindowBench : IBenchmark
                     $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1} ({100 * passes[s][(int)p] / timedFrames[s] / frameMean:F0} %)"));
                 Console.WriteLine($"window: {stages[s].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles drawn per frame by default");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }
@@ -224,6 +249,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.ReuseShadowMap = defaults.ReuseShadowMap;
         r.Quality.RenderScale = defaults.RenderScale;
         r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
+        r.Quality.FarDetailDistance = defaults.FarDetailDistance;
     }
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];
@@ -257,6 +283,65 @@ public sealed class WindowBench : IBenchmark
             var animator = o.GetComponentInChildren<Animator>();
             animator?.SetBool(GameAnimators.Walk, true);
             Units.Add(o);
+        }
+    }
+
+    private static readonly string[] NightEnemies = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy"];
+    private static readonly string[] NightAllies = ["SwordMan", "Peasant", "Mage"];
+    private static readonly List<(Unit Unit, Unit Kind, Vector3 Home)> Fighters = new();
+
+    /// <summary>
+    /// A night fought round the king: the enemies in a band ahead of him, the allies behind him, a share
+    /// of each side throwing axes or shooting arrows. The fallen come back where their side started, so
+    /// the fight keeps its size; the king cannot fall and the buildings are off the enemies' list, so the
+    /// night is neither lost nor won while it is measured.
+    /// </summary>
+    private static void FightNight(int enemies, int allies, int shooters)
+    {
+        foreach (var u in Units) SceneObject.Destroy(u);
+        Units.Clear();
+        _unitsCast = false;
+        if (!NightController.IsNight)
+        {
+            if (PlayerHealthManager.Instance is { } king) { king.startHealth = 1e9f; king.ResetHp(); }
+            var registry = UnitContainer.Instance!;
+            foreach (var target in registry.EnemyTargetUnitsCollection.ToArray())
+                if (target is IEnemyTarget t and not Ally and not PlayerHealthManager) registry.RemoveEnemyTarget(t);
+            NightController.StartNight();
+        }
+        var at = PlayerHealthManager.Instance?.Transform.Position ?? Vector3.Zero;
+        var have = (e: 0, a: 0);
+        foreach (var f in Fighters) { if (f.Unit.SceneObject.CompareTag("Enemy")) have.e++; else have.a++; }
+        // Rows grow away from the king: the enemies up the screen, the allies down it, both past its edges.
+        for (var i = have.e; i < enemies; i++)
+            Enlist(i < shooters / 2 ? "AxeThrower" : NightEnemies[i % NightEnemies.Length], at + new Vector3(-22f + (i % 40) * 1.1f, 0f, 3f + i / 40 * 1.1f));
+        for (var i = have.a; i < allies; i++)
+            Enlist(i < shooters / 2 ? "Archer" : NightAllies[i % NightAllies.Length], at + new Vector3(-15f + (i % 20) * 1.5f, 0f, -3f - i / 20 * 1.2f));
+    }
+
+    private static void Enlist(string kind, Vector3 home)
+    {
+        var template = Assets.Load<SceneObject>(kind)!.GetComponent<Unit>()!;
+        Fighters.Add((Spawn(template, home), template, home));
+    }
+
+    private static Unit Spawn(Unit kind, Vector3 at)
+    {
+        if (Engine.Navigation.NavQuery.FindNearest(at, out var hit, 20f, Engine.Navigation.NavigationWorld.AllAreas)) at = hit.Position;
+        var unit = Pools.UnitPool.GetUnit(kind, at);
+        unit.Initialization();
+        if (NightController.IsNight) unit.StartFight();
+        return unit;
+    }
+
+    /// <summary>Brings the night's fallen back where their side started.</summary>
+    private static void Refill()
+    {
+        for (var i = 0; i < Fighters.Count; i++)
+        {
+            var (unit, kind, home) = Fighters[i];
+            if (unit.SceneObject.ActiveSelf) continue;
+            Fighters[i] = (Spawn(kind, home + new Vector3(Random.Shared.NextSingle() * 2f - 1f, 0f, Random.Shared.NextSingle() * 2f - 1f)), kind, home);
         }
     }
 

@@ -30,6 +30,18 @@ public sealed class RenderQuality
     /// <summary>Keeps the last shadow map while its box and casters are unchanged (off redraws it every frame, for comparison).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 
+    private float _farDetail = 1f;
+
+    /// <summary>
+    /// Multiplies the distance past which objects show their far meshes (0.5 to infinity; infinity
+    /// always draws the near ones).
+    /// </summary>
+    public float FarDetailDistance
+    {
+        get => _farDetail;
+        set => _farDetail = float.IsNaN(value) ? 1f : Math.Max(0.5f, value);
+    }
+
     /// <summary>Smooths stair-steps along edges in the colour pass.</summary>
     public bool EdgeSmoothing { get; set; } = true;
 }

@@ -53,6 +53,9 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     /// <summary>Draw calls of the last frame's mesh passes (shadow and main).</summary>
     public int DrawCalls => _drawer.DrawCalls;
 
+    /// <summary>Triangles the last frame's mesh passes handed to the driver: what a software rasteriser pays for.</summary>
+    public long Triangles => _drawer.Triangles;
+
     /// <summary>The last captured frame, UI included (see <see cref="CaptureNextFrame"/>); empty before one.</summary>
     public RenderTexture2D FinalTarget => _finalTarget;
 
@@ -115,6 +118,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         EnsureSceneTarget(sceneW, sceneH);
         if (++_frame % 600 == 0) _drawer.Meshes.Sweep();
         _drawer.DrawCalls = 0;
+        _drawer.Triangles = 0;
 
         var registry = World.GetModule<RenderRegistry>();
         var cam = Camera.Main;
@@ -209,7 +213,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         var sun = registry.Sun;
         shadows &= sun is not null;
         if (shadows) _shadow.Box.Fit(cam, sun!, width / (float)height, _shadow.Size);
-        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null);
+        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance);
         if (shadows)
         {
             Raylib.EndTextureMode();

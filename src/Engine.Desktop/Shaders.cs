@@ -6,28 +6,24 @@ namespace Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
+    // Software GL shades vertices on one thread and pixels on many: the vertex stage does only what
+    // each vertex needs, and the shadow map's position is found per pixel from the world position.
     /// <summary>Per-instance values ride in the model matrix's unused bottom row: x = hit shine, y = 1 when the object ignores shadows.</summary>
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec4 vertexColor;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
-        uniform mat4 lightVP;
+        uniform mat4 viewProj;
         out vec3 fragPos;
         out vec4 fragColor;
-        out vec4 fragLightPos;
         out vec2 fragExtra;
         void main()
         {
             mat4 m = MODEL;
-            vec2 extra = vec2(m[0][3], m[1][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
+            fragExtra = vec2(m[0][3], m[1][3]);
+            vec3 world = mat3(m) * vertexPosition + m[3].xyz;
+            fragPos = world;
             fragColor = vertexColor;
-            fragLightPos = lightVP * world;
-            fragExtra = extra;
-            gl_Position = matProjection * matView * world;
+            gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 
@@ -43,8 +39,8 @@ internal static class Shaders
         #version 330
         in vec3 fragPos;
         in vec4 fragColor;
-        in vec4 fragLightPos;
         in vec2 fragExtra;
+        uniform mat4 lightVP;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -65,7 +61,8 @@ internal static class Shaders
         float lit(vec3 n, float ndl)
         {
             if (shadowsOn < 0.5 || fragExtra.y > 0.5 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec4 lp = lightVP * vec4(fragPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = mix(0.0035, 0.0008, ndl);
             float sum = 0.0;

@@ -62,7 +62,8 @@ internal sealed class DrawList
     /// <summary>Shadow casters that moved lately, drawn over the still ones' map each frame.</summary>
     public int MovingCasters { get; private set; }
 
-    public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow)
+    /// <param name="farScale">Multiplies each filter's far distance; infinity never shows far meshes.</param>
+    public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow, float farScale = 1f)
     {
         foreach (var b in _frame) { b.Count = 0; b.ShadowCount = 0; b.StillCount = 0; b.Listed = false; }
         _frame.Clear();
@@ -71,10 +72,12 @@ internal sealed class DrawList
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProj, planes);
         var renderers = registry.Renderers;
+        var eye = cam.Transform.Position;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var mesh = r.Mesh;
+            var filter = r.Filter;
+            var mesh = filter?.SharedMesh;
             if (mesh is null || r.Materials.Length == 0 || !cam.Sees(r.SceneObject.Layer)) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds;
@@ -87,6 +90,12 @@ internal sealed class DrawList
             var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
             var casts = shadow is not null && r.CastShadows && !transparent && shadow.Contains(centre, radius);
             if (!visible && !casts) continue;
+            // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
+            if (filter!.FarMesh is { } far)
+            {
+                var reach = filter.FarDistance * farScale;
+                if (Vector3.DistanceSquared(centre, eye) > reach * reach) mesh = far;
+            }
 
             var key = (mesh, mat, r.CastShadows);
             if (!_batches.TryGetValue(key, out var batch))

@@ -60,6 +60,7 @@ internal sealed unsafe class LitPass : IDisposable
             s.Set("shadowTexel", 1f / shadowSize);
             s.Set("shineColor", shineColor);
             s.Set("lightVP", lightVP);
+            s.Set("viewProj", view * proj);
         }
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadow is not null
             ? new Texture2D { Id = shadow.DepthTexture, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }

@@ -15,12 +15,16 @@ internal sealed class MeshDrawer : IDisposable
 
     public int DrawCalls;
 
+    /// <summary>Triangles handed to the driver (instances × triangles per instance), since the counters were reset.</summary>
+    public long Triangles;
+
     /// <param name="setExtra">
     /// Whether the single-draw program takes the per-object values (the matrix's fourth row) as a
     /// uniform: the instanced program reads them from the matrix itself.
     /// </param>
     public void Draw(Matrix4x4[] transforms, int count, RMesh gpu, ref RMaterial material, GlProgram instanced, GlProgram single, bool setExtra)
     {
+        Triangles += (long)gpu.TriangleCount * count;
         if (Instancing && count > 1)
         {
             material.Shader = instanced.Shader;

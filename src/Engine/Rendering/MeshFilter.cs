@@ -4,4 +4,12 @@ namespace Engine.Rendering;
 public sealed class MeshFilter : Component
 {
     public Mesh? SharedMesh;
+
+    /// <summary>
+    /// A lighter mesh shown instead of <see cref="SharedMesh"/> when the object's centre is more than
+    /// <see cref="FarDistance"/> from the camera (scaled by the renderer's detail setting); null keeps one mesh.
+    /// </summary>
+    public Mesh? FarMesh;
+
+    public float FarDistance = float.PositiveInfinity;
 }

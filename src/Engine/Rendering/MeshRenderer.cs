@@ -17,12 +17,15 @@ public class MeshRenderer : Behaviour, IKeptIndex
     int IKeptIndex.KeptIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
     /// <summary>The mesh of this object's filter (null when it has none).</summary>
-    public Mesh? Mesh
+    public Mesh? Mesh => Filter?.SharedMesh;
+
+    /// <summary>This object's mesh filter, found once and again after it was destroyed.</summary>
+    public MeshFilter? Filter
     {
         get
         {
             if (_filter is null || _filter.IsDestroyed) _filter = GetComponent<MeshFilter>();
-            return _filter?.SharedMesh;
+            return _filter;
         }
     }
 

@@ -57,10 +57,22 @@ public static class ModelKit
         return o;
     }
 
+    /// <summary>
+    /// From the game camera a figure this far away stands about half as tall as one at the bottom of the
+    /// screen: past it, its parts are drawn with the far meshes, which have about half the triangles.
+    /// </summary>
+    public const float FarDistance = 26f;
+
     public static void Show(SceneObject o, ModelMesh mesh, string meshName)
     {
         if (mesh.IsEmpty) return;
-        o.AddComponent<MeshFilter>().SharedMesh = mesh.Build(meshName);
+        var filter = o.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh.Build(meshName);
+        if (mesh.BuildFar(meshName + " far") is { } far)
+        {
+            filter.FarMesh = far;
+            filter.FarDistance = FarDistance;
+        }
         var r = o.AddComponent<MeshRenderer>();
         r.Materials = [Shared];
     }

@@ -22,18 +22,76 @@ public sealed class ModelMesh
     private static readonly Mesh UnitPyramid = Primitives.Cylinder(0.5f, 0f, 1f, 4, "Pyramid");
 
     // Figures come by the thousand at night and are seen from above at a distance: their primitives
-    // have fewer sides, small ones fewer still, and flat plates only their two broad faces.
+    // have fewer sides, small ones fewer still, flat plates only their two broad faces, and the caps of
+    // tubes and cones are fans without a centre (n - 2 triangles instead of n).
     private static readonly Mesh FigureBall = Primitives.Sphere(0.5f, 6, 4);
-    private static readonly Mesh FigureBead = Primitives.Sphere(0.5f, 4, 3);
-    private static readonly Mesh FigureTube = Primitives.Cylinder(0.5f, 0.5f, 1f, 6);
-    private static readonly Mesh FigureRod = Primitives.Cylinder(0.5f, 0.5f, 1f, 4);
-    private static readonly Mesh FigureCone = Primitives.Cylinder(0.5f, 0f, 1f, 5, "Cone");
-    private static readonly Mesh FigureSpike = Primitives.Cylinder(0.5f, 0f, 1f, 3, "Cone");
+    private static readonly Mesh FigureKnob = Primitives.Sphere(0.5f, 5, 3);
+    private static readonly Mesh FigureBead = Primitives.Sphere(0.5f, 4, 2);
+    private static readonly Mesh FigureDrum = Prism(0.5f, 8);
+    private static readonly Mesh FigureTube = Prism(0.5f, 6);
+    private static readonly Mesh FigureRod = Prism(0.5f, 4);
+    private static readonly Mesh FigureCone = Prism(0f, 5);
+    private static readonly Mesh FigureSpike = Prism(0f, 3);
+    private static readonly Mesh FigurePyramid = Prism(0f, 4);
     private static readonly Mesh[] FigurePlates = [Plate(0), Plate(1), Plate(2)];
     private const float Small = 0.2f, Thin = 0.03f;
+    // Seen from past the distance where a figure switches to its far mesh, a part this small is a pixel or less.
+    private const float Speck = 0.1f;
+
+    /// <summary>A unit-high prism (or pyramid when <paramref name="topRadius"/> is 0) of radius 0.5 at the bottom, centred, outward-wound.</summary>
+    private static Mesh Prism(float topRadius, int sides)
+    {
+        var v = new List<Vector3>();
+        for (var i = 0; i < sides; i++)
+        {
+            var a = MathF.Tau * i / sides;
+            v.Add(new Vector3(MathF.Sin(a) * 0.5f, -0.5f, MathF.Cos(a) * 0.5f));
+        }
+        var apex = topRadius <= 0f;
+        if (apex) v.Add(new Vector3(0f, 0.5f, 0f));
+        else
+            for (var i = 0; i < sides; i++)
+            {
+                var a = MathF.Tau * i / sides;
+                v.Add(new Vector3(MathF.Sin(a) * topRadius, 0.5f, MathF.Cos(a) * topRadius));
+            }
+        var t = new List<int>();
+        void Tri(int a, int b, int c)
+        {
+            // Convex about the axis: a face is outward when its normal points away from the middle.
+            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (Vector3.Dot(n, (v[a] + v[b] + v[c]) / 3f) < 0f) (b, c) = (c, b);
+            t.AddRange([a, b, c]);
+        }
+        for (var i = 0; i < sides; i++)
+        {
+            var j = (i + 1) % sides;
+            if (apex) Tri(i, j, sides);
+            else { Tri(i, j, sides + j); Tri(i, sides + j, sides + i); }
+        }
+        for (var i = 1; i + 1 < sides; i++)
+        {
+            Tri(0, i, i + 1);
+            if (!apex) Tri(sides, sides + i, sides + i + 1);
+        }
+        var normals = new Vector3[v.Count];
+        for (var i = 0; i < v.Count; i++) normals[i] = Mathx.SafeNormalize(v[i]);
+        return new Mesh(apex ? "Cone" : "Tube") { Vertices = v.ToArray(), Normals = normals, Colors = Enumerable.Repeat(Color.White, v.Count).ToArray(), Triangles = t.ToArray() };
+    }
 
     [ThreadStatic] private static int _figures;
     private readonly bool _figure = _figures > 0;
+    // The far copy: coarser still, and without the specks (eyes, tusks, studs).
+    private readonly bool _far;
+    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color)> _added = new();
+
+    public ModelMesh() { }
+
+    private ModelMesh(bool far)
+    {
+        _figure = true;
+        _far = far;
+    }
 
     /// <summary>While the scope lasts, new meshes are built at figure detail (see the fields above).</summary>
     public static IDisposable FigureDetail()
@@ -69,14 +127,19 @@ public sealed class ModelMesh
         return new Mesh("Plate") { Vertices = v, Normals = box.Normals, Colors = box.Colors, Triangles = kept.ToArray() };
     }
 
-    private static Mesh ForFigure(Mesh source, Vector3 scale)
+    private Mesh ForFigure(Mesh source, Vector3 scale)
     {
         var a = Vector3.Abs(scale);
         var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
-        if (ReferenceEquals(source, UnitSphere)) return largest < Small ? FigureBead : FigureBall;
-        // Big round parts (wheels) keep their eight sides: fewer would lift them off the ground.
-        if (ReferenceEquals(source, UnitCylinder)) return MathF.Max(a.X, a.Z) < Small ? FigureRod : MathF.Max(a.X, a.Z) < Small * 2f ? FigureTube : source;
-        if (ReferenceEquals(source, UnitCone)) return MathF.Max(a.X, a.Z) < Small * 0.6f ? FigureSpike : FigureCone;
+        var across = MathF.Max(a.X, a.Z);
+        if (ReferenceEquals(source, UnitSphere))
+            return _far ? (largest < Small * 1.5f ? FigureBead : FigureKnob)
+                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureKnob : FigureBall;
+        // Big round parts (wheels) keep eight sides: fewer would lift them off the ground.
+        if (ReferenceEquals(source, UnitCylinder))
+            return across >= Small * 2.5f ? (_far ? FigureTube : FigureDrum) : across < Small || _far ? FigureRod : FigureTube;
+        if (ReferenceEquals(source, UnitCone)) return across < Small * 0.6f || _far ? FigureSpike : FigureCone;
+        if (ReferenceEquals(source, UnitPyramid)) return FigurePyramid;
         if (ReferenceEquals(source, UnitCube))
         {
             var thinnest = MathF.Min(a.X, MathF.Min(a.Y, a.Z));
@@ -113,6 +176,8 @@ public sealed class ModelMesh
 
     public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color)
     {
+        _added.Add((source, scale, at, euler, color));
+        if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < Speck) return this;
         if (_figure) source = ForFigure(source, scale);
         var rot = Mathx.Euler(euler);
         var baseIndex = _vertices.Count;
@@ -140,11 +205,11 @@ public sealed class ModelMesh
         var a = Vector3.Abs(scale);
         var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) < 1e-5f ? Solid.None
             : ReferenceEquals(source, UnitCube) ? Solid.Box
-            : ReferenceEquals(source, UnitSphere) || ReferenceEquals(source, FigureBall) || ReferenceEquals(source, FigureBead) ? Solid.Ball
-            : ReferenceEquals(source, UnitCylinder) || ReferenceEquals(source, FigureTube) || ReferenceEquals(source, FigureRod) ? Solid.Tube
+            : ReferenceEquals(source, UnitSphere) || ReferenceEquals(source, FigureBall) || ReferenceEquals(source, FigureKnob) || ReferenceEquals(source, FigureBead) ? Solid.Ball
+            : ReferenceEquals(source, UnitCylinder) || ReferenceEquals(source, FigureDrum) || ReferenceEquals(source, FigureTube) || ReferenceEquals(source, FigureRod) ? Solid.Tube
             : Solid.None;
         // A ball of s segments and r rings encloses cos(π/s)·cos(π/2r) of its radius; a tube cos(π/s).
-        var inside = ReferenceEquals(source, FigureBall) ? 0.8f : ReferenceEquals(source, FigureBead) ? 0.6f
+        var inside = ReferenceEquals(source, FigureBall) ? 0.8f : ReferenceEquals(source, FigureKnob) ? 0.7f : ReferenceEquals(source, FigureBead) ? 0.5f
             : ReferenceEquals(source, UnitSphere) ? 0.91f : ReferenceEquals(source, FigureTube) ? 0.86f
             : ReferenceEquals(source, FigureRod) ? 0.7f : 0.92f;
         _parts.Add(new Part(solid, inside, Quaternion.Inverse(rot), at, scale, firstTriangle, _triangles.Count / 3 - firstTriangle));
@@ -185,7 +250,20 @@ public sealed class ModelMesh
         _normals.AddRange(other._normals);
         _colors.AddRange(other._colors);
         foreach (var t in other._triangles) _triangles.Add(b + t);
+        foreach (var (source, scale, place, euler, color) in other._added) _added.Add((source, scale, place + at, euler, color));
         return this;
+    }
+
+    /// <summary>
+    /// The same parts at the far detail, for a figure seen past <see cref="ModelKit.FarDistance"/>; null
+    /// when this mesh was not built at figure detail.
+    /// </summary>
+    public Mesh? BuildFar(string name)
+    {
+        if (!_figure) return null;
+        var far = new ModelMesh(far: true);
+        foreach (var (source, scale, at, euler, color) in _added) far.Add(source, scale, at, euler, color);
+        return far.IsEmpty ? null : far.BuildFigure(name);
     }
 
     public Mesh Build(string name)

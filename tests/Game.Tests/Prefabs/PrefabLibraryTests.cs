@@ -106,6 +106,31 @@ public class PrefabLibraryTests
         Assert.True(triangles <= (mounted ? 720 : 480), $"{name} shows {triangles} triangles");
     }
 
+    // Past the far distance the crowd's upper half is drawn: every shown part has a far mesh, none of
+    // them heavier than its near one, and the whole figure lighter.
+    [Theory]
+    [MemberData(nameof(Units))]
+    public void A_unit_has_lighter_far_meshes_for_every_part(string name)
+    {
+        using var host = new HeadlessHost();
+        var unit = SceneObject.Instantiate(PrefabLibrary.Get(name)!);
+        int near = 0, far = 0;
+        foreach (var r in unit.GetComponentsInChildren<MeshRenderer>())
+        {
+            var filter = r.GetComponent<MeshFilter>()!;
+            if (r.SceneObject.Name == Cast.RangeCircle) continue;
+            Assert.True(filter.FarMesh is not null, $"{name}: {r.SceneObject.Name} has no far mesh");
+            Assert.Equal(ModelKit.FarDistance, filter.FarDistance);
+            var v = filter.FarMesh!.Vertices;
+            var t = filter.FarMesh.Triangles;
+            Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
+            Assert.True(t.Length <= filter.SharedMesh!.Triangles.Length, $"{name}: {r.SceneObject.Name} is heavier far away");
+            near += filter.SharedMesh.Triangles.Length / 3;
+            far += t.Length / 3;
+        }
+        Assert.True(far < near, $"{name}: {far} triangles far away against {near} near");
+    }
+
     [Fact]
     public void Every_controller_has_every_parameter_the_game_sets_with_its_type()
     {

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using Game.Prefabs;
+
+namespace Game.Tests.Prefabs;
+
+public class ModelMeshTests
+{
+    // The lit pass culls inward faces: a figure primitive wound the wrong way shows a hole. Round parts
+    // get caps fanned from a corner, n - 2 triangles each.
+    public static TheoryData<string, Func<ModelMesh, ModelMesh>, int> Primitives() => new()
+    {
+        { "tube of six sides", m => m.Tube(0.15f, 0.5f, Vector3.Zero, Color.White), 6 * 2 + 2 * 4 },
+        { "rod of four sides", m => m.Tube(0.05f, 0.5f, Vector3.Zero, Color.White), 4 * 2 + 2 * 2 },
+        { "wheel of eight sides", m => m.Tube(0.6f, 0.2f, Vector3.Zero, Color.White, new Vector3(0, 0, 90)), 8 * 2 + 2 * 6 },
+        { "cone of five sides", m => m.Cone(0.15f, 0.4f, Vector3.Zero, Color.White), 5 + 3 },
+        { "spike of three sides", m => m.Cone(0.04f, 0.2f, Vector3.Zero, Color.White, new Vector3(-80, 0, 0)), 3 + 1 },
+        { "pyramid", m => m.Pyramid(new Vector3(0.7f, 0.9f, 0.6f), Vector3.Zero, Color.White, new Vector3(0, 45, 0)), 4 + 2 },
+        { "mirrored box", m => m.Box(new Vector3(-0.3f, 0.5f, 0.3f), Vector3.Zero, Color.White), 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Figure_primitives_face_outward_with_fanned_caps(string what, Func<ModelMesh, ModelMesh> add, int triangles)
+    {
+        Engine.Rendering.Mesh mesh;
+        using (ModelMesh.FigureDetail()) mesh = add(new ModelMesh()).Build(what);
+        Assert.Equal(triangles, mesh.Triangles.Length / 3);
+        var v = mesh.Vertices;
+        var centre = Vector3.Zero;
+        foreach (var p in v) centre += p;
+        centre /= v.Length;
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f - centre) > 0f, $"{what}: triangle {i / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void The_far_copy_is_coarser_and_leaves_out_specks_but_not_parts_that_read()
+    {
+        ModelMesh m;
+        using (ModelMesh.FigureDetail())
+        {
+            m = new ModelMesh()
+                .Ball(new Vector3(0.34f, 0.34f, 0.33f), new Vector3(0, 0.88f, 0), Color.White)           // a head
+                .Box(new Vector3(0.05f, 0.05f, 0.02f), new Vector3(0.07f, 0.9f, 0.16f), Color.Black)      // an eye
+                .Cone(0.04f, 0.16f, new Vector3(0.18f, 0.92f, 0), Color.White, new Vector3(0, 0, -70));  // an ear
+        }
+        var near = m.Build("near");
+        var far = m.BuildFar("far")!;
+        Assert.True(far.Triangles.Length < near.Triangles.Length, $"far {far.Triangles.Length / 3} vs near {near.Triangles.Length / 3}");
+        Assert.DoesNotContain(far.Colors, c => c == Color.Black);
+        // The ear still sticks out past the head.
+        Assert.Contains(far.Vertices, p => p.X > 0.2f);
+        Assert.Null(new ModelMesh().Box(Vector3.One, Vector3.Zero, Color.White).BuildFar("scenery"));
+    }
+}
