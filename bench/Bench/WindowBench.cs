@@ -103,8 +103,8 @@ public sealed class WindowBench : IBenchmark
             new("level-0 by day", _ => { }),
             new("crowd of 1,200 spread", w => Crowd(w, spread: true)),
             new("crowd of 1,200 crowded", w => Crowd(w, spread: false)),
-            new("ordinary night (60 enemies, 20 allies)", _ => FightNight(60, 20, shooters: 8)),
-            new("heavy night (1,000 enemies, 200 allies, 40 shooting)", _ => FightNight(1000, 200, shooters: 40)),
+            new("ordinary night (60 enemies, 20 allies)", _ => OrdinaryNight()),
+            new("heavy night (1,000 enemies, 200 allies, 38 wall archers, 2 towers)", HeavyNight),
         ];
 
         // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone); BENCH_STAGES=0,3,4 those scenes.
@@ -158,7 +158,10 @@ public sealed class WindowBench : IBenchmark
                     return;
                 }
                 var within = frame - startFrame;
+                if (_afterLoad is { } then && --_afterLoadFrames <= 0) { _afterLoad = null; then(); }
                 if (within % 30 == 0) Refill();
+                // The game scene asks for 60 frames a second when it opens; the benchmark draws unbounded.
+                Application.TargetFrameRate = 0;
                 redraws[stage] = renderer.ShadowRedraws - redrawMark;
                 var block = (int)(within / Block);
                 var config = block % configs.Length;
@@ -286,37 +289,70 @@ public sealed class WindowBench : IBenchmark
         }
     }
 
-    private static readonly string[] NightEnemies = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy"];
-    private static readonly string[] NightAllies = ["SwordMan", "Peasant", "Mage"];
+    private static readonly string[] NightEnemies = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];
+    private static readonly string[] NightAllies = ["SwordMan", "Peasant", "Archer", "Mage"];
     private static readonly List<(Unit Unit, Unit Kind, Vector3 Home)> Fighters = new();
+    private static Action? _afterLoad;
+    private static int _afterLoadFrames;
 
     /// <summary>
-    /// A night fought round the king: the enemies in a band ahead of him, the allies behind him, a share
-    /// of each side throwing axes or shooting arrows. The fallen come back where their side started, so
-    /// the fight keeps its size; the king cannot fall and the buildings are off the enemies' list, so the
-    /// night is neither lost nor won while it is measured.
+    /// An ordinary night round the king: its enemies in a band ahead of him, a few allies behind him,
+    /// the axe throwers and archers among them shooting.
     /// </summary>
-    private static void FightNight(int enemies, int allies, int shooters)
+    private static void OrdinaryNight()
+    {
+        ClearCrowd();
+        BeginNight();
+        var at = PlayerHealthManager.Instance?.Transform.Position ?? Vector3.Zero;
+        for (var i = 0; i < 60; i++)
+            Enlist(NightEnemies[i % NightEnemies.Length], at + new Vector3(-9f + (i % 12) * 1.6f, 0f, 2.5f + i / 12 * 1.5f));
+        for (var i = 0; i < 20; i++)
+            Enlist(NightAllies[i % NightAllies.Length], at + new Vector3(-9f + (i % 10) * 2f, 0f, -3f - i / 10 * 1.5f));
+    }
+
+    /// <summary>
+    /// The heaviest night the game is built for, as the logic benchmark fights it: 38 walls with their
+    /// archers and both towers bought, 1,000 enemies (one in five throwing axes) pressing on the wall
+    /// line, 200 allies (two in five archers) behind it, and the king standing with them.
+    /// </summary>
+    private static void HeavyNight(World world)
+    {
+        ClearCrowd();
+        Fighters.Clear();
+        DebugPrebuy.Apply("Wall:38,DefenceTower", LevelManagment.LevelLoader.PathOf(0));
+        GameScenes.KingStartOverride = new System.Numerics.Vector2(0f, -21f);
+        world.Scenes.LoadNow(GameScenes.Main);
+        // The new scene's first frames run before the fighters come out of its pools.
+        _afterLoadFrames = 5;
+        _afterLoad = () =>
+        {
+            BeginNight();
+            for (var i = 0; i < 1000; i++)
+                Enlist(i % 5 == 0 ? "AxeThrower" : "GruntEnemy", new Vector3(-40f + (i % 40) * 2f, 0f, -56f + i / 40 * 1.1f));
+            for (var i = 0; i < 200; i++)
+                Enlist(i % 5 < 2 ? "Archer" : "SwordMan", new Vector3(-30f + (i % 20) * 3f, 0f, -20f + i / 20 * 0.9f));
+        };
+    }
+
+    private static void ClearCrowd()
     {
         foreach (var u in Units) SceneObject.Destroy(u);
         Units.Clear();
         _unitsCast = false;
-        if (!NightController.IsNight)
-        {
-            if (PlayerHealthManager.Instance is { } king) { king.startHealth = 1e9f; king.ResetHp(); }
-            var registry = UnitContainer.Instance!;
-            foreach (var target in registry.EnemyTargetUnitsCollection.ToArray())
-                if (target is IEnemyTarget t and not Ally and not PlayerHealthManager) registry.RemoveEnemyTarget(t);
-            NightController.StartNight();
-        }
-        var at = PlayerHealthManager.Instance?.Transform.Position ?? Vector3.Zero;
-        var have = (e: 0, a: 0);
-        foreach (var f in Fighters) { if (f.Unit.SceneObject.CompareTag("Enemy")) have.e++; else have.a++; }
-        // Rows grow away from the king: the enemies up the screen, the allies down it, both past its edges.
-        for (var i = have.e; i < enemies; i++)
-            Enlist(i < shooters / 2 ? "AxeThrower" : NightEnemies[i % NightEnemies.Length], at + new Vector3(-22f + (i % 40) * 1.1f, 0f, 3f + i / 40 * 1.1f));
-        for (var i = have.a; i < allies; i++)
-            Enlist(i < shooters / 2 ? "Archer" : NightAllies[i % NightAllies.Length], at + new Vector3(-15f + (i % 20) * 1.5f, 0f, -3f - i / 20 * 1.2f));
+    }
+
+    /// <summary>
+    /// Starts the night with the king unable to fall and the buildings off the enemies' list, so it is
+    /// neither lost nor won while it is measured; the fallen come back where their side started.
+    /// </summary>
+    private static void BeginNight()
+    {
+        if (NightController.IsNight) return;
+        if (PlayerHealthManager.Instance is { } king) { king.startHealth = 1e9f; king.ResetHp(); }
+        var registry = UnitContainer.Instance!;
+        foreach (var target in registry.EnemyTargetUnitsCollection.ToArray())
+            if (target is IEnemyTarget t and not Ally and not PlayerHealthManager) registry.RemoveEnemyTarget(t);
+        NightController.StartNight();
     }
 
     private static void Enlist(string kind, Vector3 home)
