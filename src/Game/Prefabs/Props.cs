@@ -86,10 +86,12 @@ public static class Props
         return root;
     }
 
-    /// <summary>A treasure chest; its "Lid" hinges at the back.</summary>
+    /// <summary>A treasure chest on a golden ring, as every pick-up that waits to be claimed; its "Lid" hinges at the back.</summary>
     public static SceneObject Chest()
     {
         var (root, visual) = Shell("Chest", new ModelMesh()
+            .Tube(1.0f, 0.05f, new Vector3(0, 0.03f, 0), GoldDark)
+            .Tube(0.85f, 0.07f, new Vector3(0, 0.03f, 0), Grass)
             .Box(new Vector3(1.1f, 0.6f, 0.7f), new Vector3(0, 0.3f, 0), Wood)
             .Box(new Vector3(1.14f, 0.08f, 0.74f), new Vector3(0, 0.05f, 0), GoldDark)
             .Box(new Vector3(0.1f, 0.62f, 0.74f), new Vector3(-0.4f, 0.3f, 0), GoldDark)

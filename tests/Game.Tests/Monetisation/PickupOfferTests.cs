@@ -45,12 +45,19 @@ public sealed class PickupOfferTests : IDisposable
         _ => "defence True",
     };
 
-    /// <summary>Puts the pick-up under the king and lets the physics find him in it.</summary>
+    /// <summary>Puts the pick-up under the king, lets the physics find him in it and the panel finish opening.</summary>
     private void RideOnto(PickupReward offer)
     {
         offer.Transform.Position = _f.KingPos;
         offer.SceneObject.SetActive(true);
-        _f.Host.Step(3);
+        _f.Host.StepSeconds(0.5f);
+    }
+
+    private SceneObject EliteButton()
+    {
+        var boosts = new List<NightBoost>();
+        _f.Host.World.FindAll(boosts);
+        return boosts.Single(b => b.kind == NightBoost.Kind.Elite).offerButton!;
     }
 
     private void RideOff(PickupReward offer)
@@ -156,11 +163,33 @@ public sealed class PickupOfferTests : IDisposable
         Assert.True(enabler.normalHorse.ActiveSelf);
     }
 
+    private sealed class StandInAlly(Transform t) : Units.ITarget
+    {
+        public Transform Transform => t;
+        public void AddToContainer() => Units.UnitContainer.Instance!.Allies.Add(this);
+    }
+
+    [Fact]
+    public void Elite_soldiers_are_offered_by_day_while_there_are_soldiers()
+    {
+        var button = EliteButton();
+        _f.Host.Step();
+        Assert.False(button.ActiveSelf);
+        new StandInAlly(_f.King.Transform).AddToContainer();
+        _f.Host.Step();
+        Assert.True(button.ActiveSelf);
+        NightController.StartNight();
+        _f.Host.Step();
+        Assert.False(button.ActiveSelf);
+    }
+
     [Fact]
     public void Elite_soldiers_pay_once_by_their_panel_and_both_boosts_last_until_the_next_night_ends()
     {
         var elite = One<EliteSoldersReward>();
-        var button = SceneObject.Find("EliteButton")!.GetComponent<Engine.UI.Button>()!;
+        new StandInAlly(_f.King.Transform).AddToContainer();
+        _f.Host.Step(3);
+        var button = EliteButton().GetComponent<Engine.UI.Button>()!;
         _f.Tap(button);
         Assert.True(RewardUI.UIEnabled);
         _f.Host.StepSeconds(0.5f);
@@ -190,6 +219,7 @@ public sealed class PickupOfferTests : IDisposable
         NightController.StartNight();
         Assert.True(NightBoost.IsOn(NightBoost.Kind.Elite) && NightBoost.IsOn(NightBoost.Kind.Defence));
         NightController.LoseNight();
+        _f.Host.Step();
         Assert.False(NightBoost.IsOn(NightBoost.Kind.Elite) || NightBoost.IsOn(NightBoost.Kind.Defence));
         Assert.Equal((10f, 10f), (NightBoost.AllyDamage(10f), NightBoost.BuildingDamage(10f)));
         Assert.True(button.SceneObject.ActiveSelf);

@@ -1,5 +1,7 @@
+using System.Globalization;
 using DSystem.Attributes;
 using Engine;
+using Engine.UI;
 using R3;
 
 namespace Rewards;
@@ -19,8 +21,14 @@ public class HorseEnabler : Behaviour
 
     public float RewardTime => rewardTime;
 
+    /// <summary>Shown while the boost lasts, with the seconds it has left.</summary>
+    public SceneObject? badge;
+    public Label? badgeText;
+
     [DoNotCopy] private HorseReward? _listening;
     [DoNotCopy] private IDisposable? _timer;
+    [DoNotCopy] private double _endsAt;
+    [DoNotCopy] private int _shownSeconds = -1;
 
     protected override void OnFirstFrame()
     {
@@ -44,6 +52,18 @@ public class HorseEnabler : Behaviour
         // A second boost while one runs lasts its full time from now, rather than ending with the first.
         _timer?.Dispose();
         _timer = GameTime.After(RewardTime).Subscribe(_ => DisableRewardHorse()).AddTo(this);
+        _endsAt = Time.TimeSinceStartPrecise + RewardTime;
+        _shownSeconds = -1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!HorseEnabled || !IsAlive(badgeText)) return;
+        // A new text once a second, not every frame.
+        var left = (int)Math.Ceiling(Math.Max(0d, _endsAt - Time.TimeSinceStartPrecise));
+        if (left == _shownSeconds) return;
+        _shownSeconds = left;
+        badgeText!.Text = "Fast horse " + left.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     private void DisableRewardHorse()
@@ -55,6 +75,7 @@ public class HorseEnabler : Behaviour
 
     private void ShowHorse(bool reward)
     {
+        if (IsAlive(badge)) badge!.SetActive(reward);
         if (IsAlive(rewardHorse)) rewardHorse!.SetActive(reward);
         if (IsAlive(normalHorse)) normalHorse!.SetActive(!reward);
     }

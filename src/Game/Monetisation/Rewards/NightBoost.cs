@@ -22,6 +22,8 @@ public class NightBoost : Behaviour
     public SceneObject? offerButton;
     /// <summary>The button is offered by day only.</summary>
     public bool dayOnly;
+    /// <summary>The button is offered only while the player has soldiers for it to strengthen.</summary>
+    public bool needsAllies;
 
     private static readonly bool[] On = new bool[2];
 
@@ -42,7 +44,6 @@ public class NightBoost : Behaviour
         _listening = reward;
         if (_listening is not null) _listening.OnRewarded += SwitchOn;
         NightController.NightEnded += SwitchOff;
-        NightController.NightStarted += Refresh;
         Set(false);
     }
 
@@ -51,7 +52,6 @@ public class NightBoost : Behaviour
         if (_listening is not null) _listening.OnRewarded -= SwitchOn;
         _listening = null;
         NightController.NightEnded -= SwitchOff;
-        NightController.NightStarted -= Refresh;
         Set(false);
     }
 
@@ -59,12 +59,21 @@ public class NightBoost : Behaviour
 
     private void SwitchOff() => Set(false);
 
-    private void Refresh() => Set(IsOn(kind));
-
     private void Set(bool on)
     {
         On[(int)kind] = on;
         if (IsAlive(badge)) badge!.SetActive(on);
-        if (IsAlive(offerButton)) offerButton!.SetActive(!on && !(dayOnly && NightController.IsNight));
+        ShowOffer();
+    }
+
+    // Soldiers come and go with barracks bought and squads fallen, which no single notification covers.
+    protected override void OnUpdate() => ShowOffer();
+
+    private void ShowOffer()
+    {
+        if (!IsAlive(offerButton)) return;
+        var offered = !IsOn(kind) && !(dayOnly && NightController.IsNight)
+                      && (!needsAllies || Units.UnitContainer.Instance is { Allies.Count: > 0 });
+        if (offerButton!.ActiveSelf != offered) offerButton.SetActive(offered);
     }
 }

@@ -5,7 +5,6 @@ using Engine.UI;
 using Game.Prefabs;
 using Player;
 using UI;
-using Utils;
 
 namespace Rewards;
 
@@ -38,7 +37,7 @@ public static class RewardPickups
         chest.coinCount = settings.chestCoins;
         chest.chestRandomPos = chestSpawner;
         chest.ui = ClaimPanel(canvas, chestPickup, "ChestPanel", "Treasure chest", SpriteNames.Coin,
-            chest.coinCount.ToString(CultureInfo.InvariantCulture).AddCoinSprite(), "Watch a short break to open it");
+            chest.coinCount.ToString(CultureInfo.InvariantCulture), "Watch a short break to open it");
 
         var horsePickup = Pickup("HorsePickup", "HorsePickup");
         var horseSpawner = DaySpawner(horsePickup, settings.horse);
@@ -62,18 +61,20 @@ public static class RewardPickups
         enabler.rewardHorse = ModelKit.FindDeep(king.Transform, Cast.KingRewardTack)?.SceneObject;
 
         var badges = Badges(hudRoot);
+        (enabler.badge, enabler.badgeText) = BadgeWithText(badges, "HorseBadge", SpriteNames.Play, "");
         var defenceBoost = new SceneObject("DefenceBoost").AddComponent<NightBoost>();
         defenceBoost.kind = NightBoost.Kind.Defence;
         defenceBoost.reward = defence;
-        defenceBoost.badge = Badge(badges, 0, "DefenceBadge", SpriteNames.Shield, "Defence \u00d72");
+        defenceBoost.badge = Badge(badges, "DefenceBadge", SpriteNames.Shield, "Defence \u00d72");
 
         var (elite, eliteButton) = EliteOffer(hudRoot, canvas);
-        var eliteBoost = eliteButton.SceneObject.AddComponent<NightBoost>();
+        var eliteBoost = new SceneObject("EliteBoost").AddComponent<NightBoost>();
         eliteBoost.kind = NightBoost.Kind.Elite;
         eliteBoost.reward = elite;
-        eliteBoost.badge = Badge(badges, 1, "EliteBadge", SpriteNames.Sword, "Elite soldiers");
+        eliteBoost.badge = Badge(badges, "EliteBadge", SpriteNames.Sword, "Elite soldiers");
         eliteBoost.offerButton = eliteButton.SceneObject;
         eliteBoost.dayOnly = true;
+        eliteBoost.needsAllies = true;
 
         return new Built(chest, horse, defence, elite, chestSpawner, horseSpawner, defenceSpawner, enabler, eliteButton);
     }
@@ -131,21 +132,21 @@ public static class RewardPickups
     /// <summary>A card: its title, an icon beside what it gives, a line on how, and the blue claim button.</summary>
     private static (Image card, Button claim) Card(SceneObject parent, string title, string icon, string amount, string note, Vector2 anchor, Vector2 position)
     {
-        var card = UiFactory.CreateImage(parent, "Card", anchor, position, new Vector2(520f, 380f), SpriteNames.Panel, UiFactory.PanelColor);
-        var head = UiFactory.CreateLabel(card.SceneObject, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(480f, 70f), 50f, TitleColor);
+        // Each element hangs from its anchor's edge: the top ones by their tops, the button by its bottom.
+        var card = UiFactory.CreateImage(parent, "Card", anchor, position, new Vector2(520f, 400f), SpriteNames.Panel, UiFactory.PanelColor);
+        var head = UiFactory.CreateLabel(card.SceneObject, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(480f, 70f), 50f, TitleColor);
         head.Bold = true;
         head.Wrap = false;
         head.Overflow = TextOverflow.Shrink;
-        var pic = UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0.5f, 1f), new Vector2(-150f, -150f), new Vector2(96f, 96f), icon);
+        var pic = UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0.5f, 1f), new Vector2(-150f, -110f), new Vector2(96f, 96f), icon);
         pic.RaycastTarget = false;
-        var gives = UiFactory.CreateLabel(card.SceneObject, "Amount", amount, new Vector2(0.5f, 1f), new Vector2(50f, -150f), new Vector2(300f, 80f), 52f, UiFactory.TextDark, TextAlign.MiddleLeft);
+        var gives = UiFactory.CreateLabel(card.SceneObject, "Amount", amount, new Vector2(0.5f, 1f), new Vector2(60f, -118f), new Vector2(300f, 80f), 56f, UiFactory.TextDark, TextAlign.MiddleLeft);
         gives.Bold = true;
-        gives.RichText = true;
         gives.Wrap = false;
         gives.Overflow = TextOverflow.Shrink;
-        var how = UiFactory.CreateLabel(card.SceneObject, "Note", note, new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(470f, 70f), 28f, UiFactory.TextDark);
+        var how = UiFactory.CreateLabel(card.SceneObject, "Note", note, new Vector2(0.5f, 1f), new Vector2(0f, -214f), new Vector2(470f, 70f), 28f, UiFactory.TextDark);
         how.Overflow = TextOverflow.Shrink;
-        var claim = UiFactory.CreateButton(card.SceneObject, "ClaimButton", "Watch a break", new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(400f, 86f), OfferColor);
+        var claim = UiFactory.CreateButton(card.SceneObject, "ClaimButton", "Watch a break", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(400f, 86f), OfferColor);
         return (card, claim);
     }
 
@@ -196,22 +197,24 @@ public static class RewardPickups
     /// <summary>The column above the battle button where bought boosts show while they last.</summary>
     private static SceneObject Badges(SceneObject hudRoot)
     {
-        var column = UiFactory.CreateElement(hudRoot, "BoostBadges", new Vector2(1f, 0f), new Vector2(-36f, 36f + 132f + 40f + 210f + 16f), new Vector2(300f, 128f));
+        var column = UiFactory.CreateElement(hudRoot, "BoostBadges", new Vector2(1f, 0f), new Vector2(-36f, 36f + 132f + 40f + 210f + 16f), new Vector2(300f, 200f));
         column.Pivot = new Vector2(1f, 0f);
+        column.SceneObject.AddComponent<BadgeStack>();
         return column.SceneObject;
     }
 
-    /// <summary>A badge in its <paramref name="row"/> of the column, counted from the bottom.</summary>
-    private static SceneObject Badge(SceneObject column, int row, string name, string icon, string text)
+    private static SceneObject Badge(SceneObject column, string name, string icon, string text) => BadgeWithText(column, name, icon, text).badge;
+
+    private static (SceneObject badge, Label text) BadgeWithText(SceneObject column, string name, string icon, string text)
     {
-        var badge = UiFactory.CreateImage(column, name, new Vector2(0.5f, 0f), new Vector2(0f, 30f + row * 68f), new Vector2(300f, 60f), SpriteNames.Panel, BadgeColor);
+        var badge = UiFactory.CreateImage(column, name, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(300f, BadgeStack.Height), SpriteNames.Panel, BadgeColor);
         badge.RaycastTarget = false;
-        UiFactory.CreateImage(badge.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(46f, 46f), icon).RaycastTarget = false;
-        var label = UiFactory.CreateLabel(badge.SceneObject, "Text", text, new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 56f), 30f, Color.White, TextAlign.MiddleLeft);
+        UiFactory.CreateImage(badge.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(46f, 46f), icon).RaycastTarget = false;
+        var label = UiFactory.CreateLabel(badge.SceneObject, "Text", text, new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(210f, 56f), 30f, Color.White, TextAlign.MiddleLeft);
         label.Bold = true;
         label.Wrap = false;
         label.Overflow = TextOverflow.Shrink;
         badge.SceneObject.SetActive(false);
-        return badge.SceneObject;
+        return (badge.SceneObject, label);
     }
 }
