@@ -146,7 +146,8 @@ public static class GameScenes
         }
         DamageText.Build();
         var king = BuildKing(layout, hud.BuildPanel, walkSpeed, health, damage);
-        Rewards.RewardPickups.Build(hud.Canvas.SceneObject, king);
+        // With breaks switched off no video ever fills: the map offers nothing only a break could pay for.
+        if (SDK.AdSdk.BreaksOn) Rewards.RewardPickups.Build(hud.Canvas.SceneObject, king);
         var post = BuildCameraRig(king, hud, menus);
         BuildEnvironment(sun, post, manager);
     }

@@ -165,6 +165,9 @@ public sealed class AdvertReportTests : IDisposable
             var bridge = AM_Analytics.Create();
             f.Host.Step(2);
             Assert.False(bridge.ChekRewardReady() || bridge.CheckInterReady());
+            // No pick-up on the map and no elite-soldiers button either.
+            Assert.Null(f.Host.World.FindFirst<PickupReward>(includeInactive: true));
+            Assert.Null(f.Host.World.FindFirst<EliteSoldersReward>(includeInactive: true));
 
             f.EndNight(won: true);
             var offer = f.Host.World.FindFirst<WinCoinReward>(includeInactive: true)!;
