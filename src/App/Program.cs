@@ -277,9 +277,9 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent" or "cutscene") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent" or "cutscene" or "uiscale") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
-                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N (whole numbers, 0 or more).");
+                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N,cutscene:N,uiscale:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
                 }
                 progressValues.Add((kv[0], v));
@@ -328,7 +328,7 @@ public static class Program
                         {
                             "coins" => Progress.PrefsKeys.PlayerCoins, "night" => Progress.PrefsKeys.NightCount, "quest" => Progress.PrefsKeys.CurrentQuestNumber,
                             "tutorial" => Progress.PrefsKeys.TutorialStepIndex, "consent" => Progress.PrefsKeys.Consent,
-                            "cutscene" => Progress.PrefsKeys.CutSceneIndex, _ => Progress.PrefsKeys.PlayerLevel,
+                            "cutscene" => Progress.PrefsKeys.CutSceneIndex, "uiscale" => Settings.DisplaySettings.UiScaleKey, _ => Progress.PrefsKeys.PlayerLevel,
                         }).Write(value);
                         break;
                 }
@@ -413,6 +413,12 @@ public static class Program
                 return RunHeadless(loop, first, o.Frames, Console.Out);
             }
 
+            // The window opens as the last run left it, unless the command line sizes it or a screenshot
+            // wants the same frame every time; such a window is a developer's look, not kept for the player.
+            var saved = Settings.DisplaySettings.Window;
+            var restored = o.Window is null && o.Screenshot is null;
+            if (restored) (windowWidth, windowHeight) = (saved.Width, saved.Height);
+
             // The first scene loads once the window and the sound device are up, so what it starts is heard.
             return DesktopHost.Run(loop, new DesktopOptions
             {
@@ -428,6 +434,9 @@ public static class Program
                 Frames = o.Screenshot is not null && o.Frames == 0 ? 3 : o.Frames,
                 Width = windowWidth,
                 Height = windowHeight,
+                FullScreen = restored && saved.FullScreen,
+                ClampToMonitor = restored,
+                WindowChanged = restored ? Settings.DisplaySettings.SaveWindow : null,
                 ScreenshotPath = o.Screenshot,
                 // Scripted input is given by frame number, so its frames must be the same length on a slow machine too.
                 FixedFrameTime = script is not null || keys is not null || taps is not null ? 1f / 60f : null,

@@ -19,6 +19,12 @@ public sealed record DesktopOptions
     public Action<long>? AfterFrame { get; init; }
     /// <summary>Seconds of game time per frame whatever the wall clock says (scripted runs repeat exactly); null follows the clock.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Opens full screen (borderless, the monitor's size); the windowed size is kept for when it leaves.</summary>
+    public bool FullScreen { get; init; }
+    /// <summary>Opens at no more than the monitor's size (for a size kept from an earlier run, perhaps on another monitor).</summary>
+    public bool ClampToMonitor { get; init; }
+    /// <summary>The windowed size and the full-screen state after a change has settled, and at close if one is unreported.</summary>
+    public Action<int, int, bool>? WindowChanged { get; init; }
 }
 
 /// <summary>Runs the frame loop in a native window.</summary>
@@ -57,6 +63,9 @@ public static class DesktopHost
         }
         // Escape belongs to the game (it opens the settings), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.ClampToMonitor) WindowState.ClampToMonitor();
+        if (options.FullScreen) Raylib.ToggleBorderlessWindowed();
+        var windowState = new WindowState(options.WindowChanged, (Math.Max(64, options.Width), Math.Max(64, options.Height), options.FullScreen));
 
         // Before the first scene loads, so an await in its set-up already comes back to this thread.
         using var mainThread = loop.InstallMainThreadContext();
@@ -93,6 +102,7 @@ public static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                     (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                     Raylib.ToggleBorderlessWindowed();
+                windowState.Poll();
 
                 var last = options.Frames > 0 && frame + 1 >= options.Frames;
                 if (last && options.ScreenshotPath is not null) renderer.CaptureNextFrame();
@@ -110,6 +120,8 @@ public static class DesktopHost
         }
         finally
         {
+            try { windowState.Close(); }
+            catch (Exception e) { Log.Exception(e); }
             UiPainter.Unload();
             world.GetModule<AudioModule>().Backend = SilentAudioBackend.Instance;
             Haptics.Device = null!;

@@ -170,6 +170,32 @@ public sealed class DesktopSmokeTests : IDisposable
             return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
         }
     }
+
+    [NeedsDisplayFact]
+    public void A_window_kept_larger_than_the_monitor_opens_within_it_and_the_size_it_had_is_kept_at_close()
+    {
+        var data = Path.Combine(_game.Dir, "data");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, Engine.Persistence.Prefs.DefaultFileName);
+        using (var store = new Engine.Persistence.SqlitePreferenceStore(file))
+        {
+            store.SetInt(global::Progress.PrefsKeys.CutSceneIndex.Name, 1);
+            store.SetInt(global::Progress.PrefsKeys.Consent.Name, 1);
+            store.SetInt(Settings.DisplaySettings.WindowWidthKey.Name, 9000);
+            store.SetInt(Settings.DisplaySettings.WindowHeightKey.Name, 9000);
+        }
+
+        var (code, errors) = RunGame(true, "--frames", "20");
+
+        Assert.True(code == 0, errors);
+        using var after = new Engine.Persistence.SqlitePreferenceStore(file);
+        var w = after.GetInt(Settings.DisplaySettings.WindowWidthKey.Name, 0);
+        var h = after.GetInt(Settings.DisplaySettings.WindowHeightKey.Name, 0);
+        // 9000 is in range, so it was read as kept; the window opened within the monitor and that size was saved.
+        Assert.InRange(w, Settings.DisplaySettings.MinWindow, 8999);
+        Assert.InRange(h, Settings.DisplaySettings.MinWindow, 8999);
+        Assert.Equal(0, after.GetInt(Settings.DisplaySettings.FullScreenKey.Name, 0));
+    }
 }
 
 /// <summary>The demo in a real window, checked against where the engine projects it in a world of this process.</summary>

@@ -29,6 +29,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution = new(1920f, 1080f);
     /// <summary>0 follows the width, 1 the height, values between blend the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>The canvas units a grown UI (<see cref="UiScaling"/>) must leave this canvas; zero takes <see cref="UiScaling.MinimumCanvas"/>.</summary>
+    public Vector2 MinimumSize;
     /// <summary>Its graphics take pointer presses. World canvases made by the factory turn this off: bars and labels over units must not swallow touches meant for the world.</summary>
     public bool TakesPointer = true;
 
@@ -50,7 +52,7 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Pixels per canvas unit of a screen canvas for the current window, the player's UI size included (<see cref="UiScaling"/>).</summary>
     public float ScaleFactor => Mode == CanvasMode.ScreenOverlay
-        ? UiScaling.Apply(ComputeScale(Input.ScreenWidth, Input.ScreenHeight, ReferenceResolution, MatchWidthOrHeight), Input.ScreenWidth, Input.ScreenHeight)
+        ? UiScaling.Apply(ComputeScale(Input.ScreenWidth, Input.ScreenHeight, ReferenceResolution, MatchWidthOrHeight), Input.ScreenWidth, Input.ScreenHeight, MinimumSize)
         : 1f;
 
     /// <summary>Canvas size in canvas units (the window divided by the scale; a world canvas's own size).</summary>

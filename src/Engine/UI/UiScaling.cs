@@ -5,8 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// The player's size for the whole screen UI: every screen canvas's scale is multiplied by
 /// <see cref="Factor"/>. Growing it never shrinks a canvas below <see cref="MinimumCanvas"/> canvas
-/// units (or below what the window gives at factor 1, whichever is larger), so a layout that fits
-/// that room keeps every piece inside the window at any factor. Kept per world: the host or the game
+/// units (or a canvas's own <see cref="Canvas.MinimumSize"/>; never below what the window gives at
+/// factor 1), so a layout that fits that room keeps every piece inside the window at any factor. Kept per world: the host or the game
 /// sets it for each new world.
 /// </summary>
 public static class UiScaling
@@ -25,14 +25,18 @@ public static class UiScaling
         set => World.Current.UiMinimumCanvas = value;
     }
 
-    /// <summary>A screen canvas's scale for a window of <paramref name="width"/> × <paramref name="height"/> pixels whose layout scale is <paramref name="layoutScale"/>.</summary>
-    public static float Apply(float layoutScale, float width, float height)
+    /// <summary>
+    /// A screen canvas's scale for a window of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels whose layout scale is <paramref name="layoutScale"/>; <paramref name="minimum"/> is the
+    /// canvas's own minimum size, zero for <see cref="MinimumCanvas"/>.
+    /// </summary>
+    public static float Apply(float layoutScale, float width, float height, Vector2 minimum = default)
     {
         var world = World.Current;
         var f = world.UiScale;
         var s = layoutScale * f;
         if (f <= 1f) return s;
-        var min = world.UiMinimumCanvas;
+        var min = minimum.X > 0f && minimum.Y > 0f ? minimum : world.UiMinimumCanvas;
         if (min.X <= 0f || min.Y <= 0f || width <= 0f || height <= 0f) return s;
         var room = MathF.Min(width / min.X, height / min.Y);
         return MathF.Min(s, MathF.Max(layoutScale, room));

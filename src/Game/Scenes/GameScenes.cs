@@ -106,6 +106,8 @@ public static class GameScenes
 
         var hud = GameHud.Build(StartupNotice);
         var quests = QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
+        // The build panel draws over the quest box: with a large UI the panel reaches up to it.
+        hud.BuildPanel.Transform.Parent!.SetAsLastSibling();
         ResultPanels.BuildWin();
         ResultPanels.BuildLose();
         UI.TakingDamageMarkersController.Build(hud.Canvas.SceneObject);

@@ -21,6 +21,8 @@ public static class UpgradeCardsHud
     public static Parts Build()
     {
         var canvas = UiFactory.CreateScreenCanvas("UpgradeCards", SortOrder);
+        // The title, the cards and the hint stacked need this much room; a larger UI grows them only that far.
+        canvas.MinimumSize = new Vector2(1000f, 1000f);
         var host = SceneObject.CreateChild(canvas.SceneObject, "PlayerUpgrade");
         RectTransform.Of(host).Stretch();
         // Off while wired, so the panel and the cards subscribe with their references in place.
