@@ -228,7 +228,7 @@ public static class Program
         ScriptedKeys? keys = null;
         if (o.ScriptKeys is not null && !ScriptedKeys.TryParse(o.ScriptKeys, out keys))
         {
-            Console.Error.WriteLine("--script-keys wants KEY@FRAME[,KEY@FRAME...] (a key name such as C or Escape, a whole frame).");
+            Console.Error.WriteLine("--script-keys wants KEY@FRAME or KEY@FROM-TO, comma-separated (a key name such as C, Escape or LeftAlt; whole frames, the second no earlier than the first).");
             return 2;
         }
 
@@ -277,9 +277,9 @@ public static class Program
             foreach (var part in o.Progress.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 var kv = part.Split(':');
-                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent" or "cutscene" or "uiscale") || !int.TryParse(kv[1], out var v) || v < 0)
+                if (kv.Length != 2 || kv[0] is not ("coins" or "level" or "night" or "quest" or "questcount" or "tutorial" or "cards" or "consent" or "cutscene" or "uiscale" or "colourblind") || !int.TryParse(kv[1], out var v) || v < 0)
                 {
-                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N,cutscene:N,uiscale:N (whole numbers, 0 or more).");
+                    Console.Error.WriteLine("--progress wants coins:N,level:N,night:N,quest:N,questcount:N,tutorial:N,cards:N,consent:N,cutscene:N,uiscale:N,colourblind:N (whole numbers, 0 or more).");
                     return ExitCodes.Usage;
                 }
                 progressValues.Add((kv[0], v));
@@ -322,6 +322,10 @@ public static class Program
                     // Upgrade picks owed when the scene opens, for looking at the card panel.
                     case "cards":
                         Upgrade.UpgradeCardsOpener.PreviewPending = value;
+                        break;
+                    // The settings panel's colour-blind palette switch, for looking at it.
+                    case "colourblind":
+                        Progress.PrefsKeys.ColourBlindPalette.Write(value != 0);
                         break;
                     default:
                         (key switch
@@ -528,23 +532,28 @@ internal sealed class ScriptedPointer : IInputSource
 /// <summary>Keys pressed for one frame at given frame numbers, over whatever the window samples (screenshots of play).</summary>
 internal sealed class ScriptedKeys : IInputSource
 {
-    private readonly List<(Key key, long frame)> _presses = new();
+    private readonly List<(Key key, long from, long to)> _presses = new();
     private IInputSource? _under;
     private long _frame;
 
+    /// <summary>"KEY@FRAME" presses for that one frame; "KEY@FROM-TO" holds from FROM to TO, both included (Alt held for the range rings).</summary>
     public static bool TryParse(string text, out ScriptedKeys? keys)
     {
         keys = new ScriptedKeys();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var at = part.Split('@');
-            if (at.Length != 2 || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key is Key.None or Key.Count
-                || !long.TryParse(at[1], System.Globalization.CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            var span = at.Length == 2 ? at[1].Split('-') : [];
+            long from = 0, to = 0;
+            var frames = span.Length is 1 or 2 && long.TryParse(span[0], inv, out from) && from >= 1
+                && (span.Length == 1 ? (to = from) > 0 : long.TryParse(span[1], inv, out to) && to >= from);
+            if (at.Length != 2 || !frames || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key is Key.None or Key.Count)
             {
                 keys = null;
                 return false;
             }
-            keys._presses.Add((key, frame));
+            keys._presses.Add((key, from, to));
         }
         return keys._presses.Count > 0;
     }
@@ -559,8 +568,8 @@ internal sealed class ScriptedKeys : IInputSource
     {
         _under?.Sample(frame);
         _frame++;
-        foreach (var (key, at) in _presses)
-            if (at == _frame) frame.Keys[(int)key] = true;
+        foreach (var (key, from, to) in _presses)
+            if (_frame >= from && _frame <= to) frame.Keys[(int)key] = true;
     }
 }
 /// <summary>Short taps at points of the window by frame number, over whatever the window samples (screenshots of play).</summary>

@@ -59,6 +59,8 @@ public static class ClassWideState
         {
             new Engine.SceneObject("NoTutorial").AddComponent<TutorialManager>().Initialize();
             TutorialManager.HardSetStep(0);
+            // The team markers' materials are shared by every scene; a fresh store means the usual colours.
+            global::UI.TeamPalette.Apply();
         }
     }
 }

@@ -32,6 +32,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--demo", "--gallery", "king"], 2, "give one of them" },
         { ["--headless", "--script-input", "1,2,3"], 2, "--script-input wants" },
         { ["--headless", "--script-keys", "Escape@0"], 2, "--script-keys wants" },
+        { ["--headless", "--script-keys", "LeftAlt@9-3"], 2, "--script-keys wants" },
         { ["--frames", "many"], 2, "'many'" },
         { ["--no-such-flag"], 2, "--no-such-flag" },
         // An empty folder name must not mean the player's real folder.
@@ -204,20 +205,24 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Scripted_presses_and_the_scripted_pointer_are_released_as_the_window_releases_them()
     {
-        Assert.True(ScriptedKeys.TryParse("C@5,C@6,C@10", out var keys));
+        Assert.True(ScriptedKeys.TryParse("C@5,C@6,C@10,LeftAlt@7-9", out var keys));
         Assert.True(ScriptedPointer.TryParse("2,3,10,0", out var pointer));
         var source = Program.HeadlessInput(pointer, keys);
 
         var frame = new InputFrame();
         var keyDown = new List<int>();
+        var altDown = new List<int>();
         var pointerDown = new List<int>();
         for (var n = 1; n <= 15; n++)
         {
             source.Sample(frame);
             if (frame.Keys[(int)Key.C]) keyDown.Add(n);
+            if (frame.Keys[(int)Key.LeftAlt]) altDown.Add(n);
             if (frame.PointerDown) pointerDown.Add(n);
         }
         Assert.Equal([5, 6, 10], keyDown);
+        // A held key stays down over its whole span, both ends included.
+        Assert.Equal([7, 8, 9], altDown);
         Assert.Equal([2, 3, 4], pointerDown);
     }
 

@@ -66,9 +66,10 @@ public class DamageText : Behaviour
         _text.SceneObject.SetActive(false);
     }
 
-    /// <summary>Shows <paramref name="count"/> at <paramref name="pos"/>, rising and fading.</summary>
+    /// <summary>Shows <paramref name="count"/> at <paramref name="pos"/>, rising and fading, unless the player switched the numbers off.</summary>
     public void Show(int count, Vector3 pos)
     {
+        if (!Progress.PrefsKeys.DamageNumbers.Read()) return;
         // A hit in the frame the label was made would otherwise be hidden again by its first frame.
         Prepare();
         if (_text is not { IsDestroyed: false } text) return;

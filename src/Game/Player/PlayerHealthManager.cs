@@ -215,7 +215,9 @@ public class PlayerHealthManager : Behaviour, IDamagable, IEnemyTarget
 
     private void ShowBar(bool on)
     {
-        if (hpBar is not null && hpBar.Enabled != on) hpBar.Enabled = on;
+        if (hpBar is null || hpBar.Enabled == on) return;
+        if (on) UI.TeamPalette.PaintUnit(hpBar, ally: true);
+        hpBar.Enabled = on;
     }
 
     internal static void RaisePlayerDead() => PlayerDead?.Invoke();

@@ -21,7 +21,7 @@ namespace Player;
 /// into range is the player's part. Damage grows with the player level.
 /// </summary>
 [Inject]
-public class PlayerShooting : Behaviour
+public class PlayerShooting : Behaviour, IAttackReach
 {
     public const float DefaultRange = 5f;
     public const int TutorialStepOnAttack = 2;
@@ -50,7 +50,8 @@ public class PlayerShooting : Behaviour
     public Animator? anim;
     public Transform? playerArrow;
     public SceneObject? bow, sword;
-    public SceneObject? circleAim;
+    /// <summary>The ring of his reach on the ground, pinned while he fights.</summary>
+    public UI.RangeRing? rangeRing;
     public PlayerHealthManager? hpManager;
     /// <summary>The bought damage levels: each adds its step to every blow.</summary>
     public ArrowDamage? arrowDamage;
@@ -65,6 +66,11 @@ public class PlayerShooting : Behaviour
     [DoNotCopy] private ArrowDamage? _damageSubscribed;
 
     public bool IsFighting => _isFight;
+
+    public float AttackRange => range;
+
+    /// <summary>The ring's object on the ground.</summary>
+    public SceneObject? circleAim => rangeRing?.Ring;
 
     /// <summary>Damage of one arrow, or of a sword blow before its multiplier.</summary>
     public float Damage => _damage;
@@ -114,14 +120,14 @@ public class PlayerShooting : Behaviour
         // A fallen king fights no more this scene, even if another night is started before it reloads.
         if (hpManager is { IsDead: true }) return;
         _isFight = true;
-        circleAim?.SetActive(true);
+        if (rangeRing is not null) rangeRing.Pinned = true;
     }
 
     /// <summary>Ends the fight; a target already taken stays aimed at until it dies or leaves the range.</summary>
     public void StopFight()
     {
         _isFight = false;
-        circleAim?.SetActive(false);
+        if (rangeRing is not null) rangeRing.Pinned = false;
     }
 
     // A fallen king stops aiming too: his model lies still and the mark leaves his last target.

@@ -17,8 +17,8 @@ public static class BuildingHealth
         var gauge = root.AddComponent<WorldBar>();
         gauge.Size = new Vector2(92f, 11f);
         gauge.Border = 2f;
-        gauge.FillColor = new Color(0.9f, 0.22f, 0.16f);
-        gauge.LagColor = new Color(1f, 0.85f, 0.25f);
+        gauge.FillColor = UI.TeamPalette.Standard.BuildingBar;
+        gauge.LagColor = UI.TeamPalette.Standard.BuildingLag;
         var slider = root.AddComponent<BuildingsSlider>();
         slider.bar = gauge;
         return slider;

@@ -210,34 +210,12 @@ public static class Cast
         var height = seatHeight + 1.2f;
         ModelKit.Anchors(root, height);
         Humanoids.AddBodyCollider(root, 0.5f, height);
-        RangeCircleOf(root);
         return root;
     }
 
     public const string KingFacing = "Facing", HeldArrow = "HeldArrow", RangeCircle = "RangeCircle", AimMarker = "AimMarker";
     /// <summary>The king's horse's ordinary blanket and the reward horse's dress that replaces it.</summary>
     public const string KingTack = "Tack", KingRewardTack = "RewardTack";
-
-    /// <summary>
-    /// A dashed gold ring on the ground around the king, the reach of his attacks, shown while he fights.
-    /// Dashes rather than a band, so the grass and the enemies' feet stay readable through it.
-    /// </summary>
-    private static void RangeCircleOf(SceneObject root)
-    {
-        const int dashes = 40;
-        var radius = global::Player.PlayerShooting.DefaultRange;
-        var mesh = new ModelMesh();
-        var length = 2f * MathF.PI * radius / dashes * 0.55f;
-        for (var i = 0; i < dashes; i++)
-        {
-            var a = i * 2f * MathF.PI / dashes;
-            var at = new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius);
-            mesh.Box(new Vector3(0.09f, 0.02f, length), at, Gold, new Vector3(0, a * Mathx.Rad2Deg + 90f, 0));
-        }
-        var circle = ModelKit.Part(root, RangeCircle, new Vector3(0, 0.04f, 0), mesh);
-        if (circle.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
-        circle.SetActive(false);
-    }
 
     /// <summary>The mark the king puts on his target: a ring of red points facing the camera.</summary>
     public static SceneObject AimMarkerTemplate()

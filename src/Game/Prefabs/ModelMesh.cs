@@ -20,6 +20,7 @@ public sealed class ModelMesh
     private static readonly Mesh UnitCylinder = Primitives.Cylinder(0.5f, 0.5f, 1f, 8);
     private static readonly Mesh UnitCone = Primitives.Cylinder(0.5f, 0f, 1f, 8, "Cone");
     private static readonly Mesh UnitPyramid = Primitives.Cylinder(0.5f, 0f, 1f, 4, "Pyramid");
+    private static readonly Mesh UnitTile = Primitives.Plane(1f, 1f);
 
     // Figures come by the thousand at night and are seen from above at a distance: their primitives
     // have fewer sides, small ones fewer still, flat plates only their two broad faces, and the caps of
@@ -229,6 +230,9 @@ public sealed class ModelMesh
         Add(UnitCone, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     public ModelMesh Pyramid(Vector3 size, Vector3 at, Color color, Vector3 euler = default) =>
         Add(UnitPyramid, size, at, euler, color);
+    /// <summary>A flat face-up rectangle of two triangles, <paramref name="size"/> across X and Z, turned about Y by <paramref name="turnY"/> degrees: marks on the ground.</summary>
+    public ModelMesh Tile(Vector2 size, Vector3 at, Color color, float turnY = 0f) =>
+        Add(UnitTile, new Vector3(size.X, 1f, size.Y), at, new Vector3(0f, turnY, 0f), color);
 
     /// <summary>Appends another merged mesh moved by <paramref name="at"/>.</summary>
     /// <summary>A copy turned about its origin by <paramref name="euler"/> (degrees).</summary>

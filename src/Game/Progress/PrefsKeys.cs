@@ -84,6 +84,10 @@ public static class PrefsKeys
     /// <summary>Mixer level of sound effects: 0 is on, -80 off.</summary>
     public static readonly FloatKey AudioVolume = new("AudioVolume", 0f);
     public static readonly FloatKey MusicVolume = new("MusicVolume", 0f);
+    /// <summary>The number over whatever the king hits.</summary>
+    public static readonly BoolKey DamageNumbers = new("DamageNumbers", true);
+    /// <summary>Team markers and health bars in colours that do not lean on telling red from green.</summary>
+    public static readonly BoolKey ColourBlindPalette = new("ColourBlindPalette", false);
 
     /// <summary>
     /// Consent, read as an integer because its two readers disagree on purpose: the consent module

@@ -147,6 +147,7 @@ public static class GameScenes
             (raid.enemies, raid.townHall) = siege;
         }
         DamageText.Build();
+        new SceneObject("RangeRings").AddComponent<UI.RangeRings>();
         var king = BuildKing(layout, hud.BuildPanel, walkSpeed, health, damage);
         // With breaks switched off no video ever fills: the map offers nothing only a break could pay for.
         if (SDK.AdSdk.BreaksOn) Rewards.RewardPickups.Build(hud.Canvas.SceneObject, king);
@@ -280,7 +281,7 @@ public static class GameScenes
         shooting.anim = riderAnim;
         shooting.bow = bow;
         shooting.sword = sword;
-        shooting.circleAim = ModelKit.FindDeep(t, Cast.RangeCircle)?.SceneObject;
+        shooting.rangeRing = king.AddComponent<UI.RangeRing>();
         shooting.hpManager = hp;
         shooting.arrowDamage = damage;
         var aim = SceneObject.Instantiate(PrefabLibrary.AimMarker);

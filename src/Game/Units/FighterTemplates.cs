@@ -42,8 +42,8 @@ public static class FighterTemplates
     public const string StatsFile = "units.json";
     public const string HealthBar = "HealthBar";
 
-    public static readonly Color AllyBar = new(0.32f, 0.86f, 0.3f);
-    public static readonly Color EnemyBar = new(0.93f, 0.24f, 0.2f);
+    public static Color AllyBar => UI.TeamPalette.Standard.AllyBar;
+    public static Color EnemyBar => UI.TeamPalette.Standard.EnemyBar;
 
     private static Dictionary<string, UnitStats>? _stats;
 
@@ -107,6 +107,7 @@ public static class FighterTemplates
         bar.ScreenLift = 6f;
         bar.Enabled = false;
         unit.hpBar = bar;
+        TeamMarkers.Add(template, unit is Ally, stats.radius);
 
         unit.projectile = stats.projectile;
         switch (unit)

@@ -427,6 +427,9 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     private void ShowBar(bool on)
     {
-        if (hpBar is not null && hpBar.Enabled != on) hpBar.Enabled = on;
+        if (hpBar is null || hpBar.Enabled == on) return;
+        // Pools grow from templates made before the player chose the colours.
+        if (on) UI.TeamPalette.PaintUnit(hpBar, this is Allies.Ally);
+        hpBar.Enabled = on;
     }
 }

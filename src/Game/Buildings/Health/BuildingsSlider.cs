@@ -23,6 +23,12 @@ public class BuildingsSlider : Behaviour
     /// <summary>The yellow bar's share now.</summary>
     public float SliderYellow => bar?.LagFill ?? _lagTo;
 
+    // Shown again at every hit after a quiet spell: it takes the colours chosen meanwhile.
+    protected override void OnEnabled()
+    {
+        if (bar is not null) UI.TeamPalette.PaintBuilding(bar);
+    }
+
     /// <summary>Slides both bars to <paramref name="share"/>; a slide still running is finished first.</summary>
     public void Show(float share)
     {

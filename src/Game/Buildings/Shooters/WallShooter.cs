@@ -13,7 +13,7 @@ namespace Buildings;
 /// they stop when the night ends, is lost, or their wall falls. A wall that fell keeps its shooters
 /// quiet until the next night, even once repaired.
 /// </summary>
-public abstract class WallShooter : Behaviour
+public abstract class WallShooter : Behaviour, IAttackReach
 {
     /// <summary>The greatest straight-line distance at which it fires.</summary>
     public float shootDistance = 14f;
@@ -38,6 +38,7 @@ public abstract class WallShooter : Behaviour
 
     public bool IsFighting => _isFight;
     public float Damage => _damage;
+    public float AttackRange => shootDistance;
     public float AttackTimer => _attackTimer;
 
     /// <summary>Seconds between two attempts.</summary>

@@ -363,6 +363,7 @@ public static class LevelBuilder
         shooter.hp = health;
         shooter.shootDistance = entry.shootDistance;
         shooter.attackSpeed = entry.attackSpeed;
+        shooter.SceneObject.AddComponent<UI.RangeRing>();
     }
 
     /// <summary>Where a wall's archer stands: on the walk along its top, a little behind the face.</summary>

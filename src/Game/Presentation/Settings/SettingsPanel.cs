@@ -10,7 +10,8 @@ namespace Settings;
 
 /// <summary>
 /// The settings, opened from the tab bar with the game frozen: the sound switch, the music slider,
-/// the vibration switch, the UI size and the page of keys. It pops in on the unscaled clock, since
+/// the vibration switch, the UI size, the page of keys, and the damage-number and colour-blind
+/// palette switches. It pops in on the unscaled clock, since
 /// game time stands still while it shows.
 /// </summary>
 public class SettingsPanel : Behaviour
@@ -18,7 +19,7 @@ public class SettingsPanel : Behaviour
     public const string PauseReason = "settings";
     public const float AnimSeconds = 0.2f;
 
-    public const float Width = 760f, Height = 940f, KeysWidth = 1100f, KeysHeight = 960f;
+    public const float Width = 900f, Height = 1000f, KeysWidth = 1100f, KeysHeight = 960f;
 
     public Image? backImage;
     public Transform? panel;
@@ -96,13 +97,15 @@ public class SettingsPanel : Behaviour
         x.RaycastTarget = false;
         close.Clicked.AddListener(settings.Close);
 
-        var soundSwitch = Row(box.SceneObject, "Sound", 270f, SpriteNames.Sound);
-        var music = Row(box.SceneObject, "Music", 150f, SpriteNames.Music);
+        var soundSwitch = Row(box.SceneObject, "Sound", 300f, SpriteNames.Sound);
+        var music = Row(box.SceneObject, "Music", 195f, SpriteNames.Music);
         var slider = UiFactory.CreateSlider(music, "MusicSlider", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(250f, 48f),
             AudioSettings.MusicMin, AudioSettings.MusicMax, 0f);
-        var vibration = Row(box.SceneObject, "Vibration", 30f, SpriteNames.Vibration);
-        settings.uiScaleText = UiScaleRow(Row(box.SceneObject, "UI size", -90f, SpriteNames.Upgrade));
-        var keysRow = Row(box.SceneObject, "Keys", -210f, SpriteNames.Settings);
+        var vibration = Row(box.SceneObject, "Vibration", 90f, SpriteNames.Vibration);
+        settings.uiScaleText = UiScaleRow(Row(box.SceneObject, "UI size", -15f, SpriteNames.Upgrade));
+        var keysRow = Row(box.SceneObject, "Keys", -120f, SpriteNames.Settings);
+        var numbers = Row(box.SceneObject, "Damage numbers", -225f, SpriteNames.Sword);
+        var palette = Row(box.SceneObject, "Colour-blind palette", -330f, SpriteNames.Teams);
         var change = UiFactory.CreateButton(keysRow, "ChangeKeys", "Change", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(220f, 80f), UiFactory.ButtonColor);
         settings.keysPage = KeysPage(pages.SceneObject, box.SceneObject);
         change.Clicked.AddListener(settings.keysPage.Show);
@@ -113,6 +116,9 @@ public class SettingsPanel : Behaviour
         audio.audioToggle = Switch(soundSwitch);
         var haptics = back.SceneObject.AddComponent<VibrationManager>();
         haptics.switchToggle = Switch(vibration);
+        var reading = back.SceneObject.AddComponent<ReadingSettings>();
+        reading.damageNumbersToggle = Switch(numbers);
+        reading.colourBlindToggle = Switch(palette);
 
         var done = UiFactory.CreateButton(box.SceneObject, "Done", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f));
         done.Clicked.AddListener(settings.Close);
@@ -207,10 +213,10 @@ public class SettingsPanel : Behaviour
 
     private static SceneObject Row(SceneObject box, string caption, float y, string icon)
     {
-        var row = UiFactory.CreateElement(box, caption + "Row", new Vector2(0.5f), new Vector2(0f, y), new Vector2(640f, 100f));
+        var row = UiFactory.CreateElement(box, caption + "Row", new Vector2(0.5f), new Vector2(0f, y), new Vector2(780f, 100f));
         var image = UiFactory.CreateImage(row.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(76f, 76f), icon);
         image.RaycastTarget = false;
-        var label = UiFactory.CreateLabel(row.SceneObject, "Label", caption, new Vector2(0f, 0.5f), new Vector2(205f, 0f), new Vector2(190f, 70f), 42f,
+        var label = UiFactory.CreateLabel(row.SceneObject, "Label", caption, new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(430f, 70f), 42f,
             UiFactory.TextDark, TextAlign.MiddleLeft);
         label.RaycastTarget = false;
         label.Overflow = TextOverflow.Shrink;

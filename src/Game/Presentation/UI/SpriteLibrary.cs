@@ -271,6 +271,12 @@ public static class SpriteLibrary
                 c.Part(Sdf.Segment(64 + side * 46, 52, 64 + side * 46, 76, 4), GoldDark);
             }
         });
+        // The two team markers side by side: a ring and a diamond, in the colour-blind pair.
+        yield return (SpriteNames.Teams, c =>
+        {
+            c.Part(Sdf.Ring(40, 64, 22, 7), Hex(0x56B4E9));
+            c.Part(Sdf.Polygon([new(92, 34), new(122, 64), new(92, 94), new(62, 64)]).Subtract(Sdf.Polygon([new(92, 48), new(108, 64), new(92, 80), new(76, 64)])), Hex(0xE69F00));
+        });
         yield return (SpriteNames.JoystickRing, c =>
         {
             c.Outline = 0;
