@@ -32,6 +32,10 @@ public sealed class Toggle : Selectable
 
     private void UpdateVisual()
     {
-        if (Checkmark is { } c && EngineObject.IsAlive(c)) c.Enabled = _isOn;
+        if (Checkmark is not { } c || !EngineObject.IsAlive(c)) return;
+        c.Enabled = _isOn;
+        // What rides on the mark (a switch's knob) goes with it, or an off switch would show two knobs.
+        foreach (var child in c.Transform.Children)
+            if (child.SceneObject.ActiveSelf != _isOn) child.SceneObject.SetActive(_isOn);
     }
 }

@@ -124,10 +124,14 @@ public class WidgetValueTests
         var o = new SceneObject("Toggle");
         var t = o.AddComponent<Toggle>();
         var mark = SceneObject.CreateChild(o, "Mark").AddComponent<Image>();
+        var knob = SceneObject.CreateChild(mark.SceneObject, "Knob");
         t.Checkmark = mark;
         t.IsOn = true;
         Assert.True(mark.Enabled);
+        Assert.True(knob.ActiveSelf);
         t.IsOn = false;
         Assert.False(mark.Enabled);
+        // The knob on the mark goes with it.
+        Assert.False(knob.ActiveSelf);
     }
 }

@@ -259,7 +259,7 @@ public sealed class RangeRingTests : IDisposable
         input.PointerPosition = new Vector2(-500f, -500f);
         var rings = RangeRing.All.ToList();
         Assert.True(rings.Count >= 3, $"{rings.Count} rings");
-        _f.Host.Step();
+        _f.Host.Step(RangeRings.SettleFrames);
         Assert.DoesNotContain(rings, r => r.Showing);
 
         input.Press(Key.LeftAlt);

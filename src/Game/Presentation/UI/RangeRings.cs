@@ -18,11 +18,28 @@ public class RangeRings : Behaviour
 
     public static bool AltHeld => Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
 
+    /// <summary>Frames after which the pointer's place counts as where the mouse rests.</summary>
+    public const int SettleFrames = 10;
+
+    [DoNotCopy] private int _frames;
+    [DoNotCopy] private Vector2 _rest;
+    [DoNotCopy] private bool _pointerMoved;
+
     protected override void OnUpdate()
     {
         var rings = RangeRing.All;
         var all = AltHeld;
-        var hovered = all ? null : Hovered(rings);
+        // The window opens with the mouse wherever it was, often over the king in the middle, and
+        // reports it only after its first frames: the pointer points at something once the player
+        // has moved it from where it rested then.
+        var pointer = Input.TouchPosition;
+        if (_frames < SettleFrames)
+        {
+            _frames++;
+            _rest = pointer;
+        }
+        else _pointerMoved |= pointer != _rest;
+        var hovered = all || !_pointerMoved ? null : Hovered(rings);
         for (var i = 0; i < rings.Count; i++) rings[i].Highlighted = all || ReferenceEquals(rings[i], hovered);
     }
 
