@@ -19,10 +19,13 @@ public static class TeamMarkers
     public const float FootprintScale = 1.7f;
     private const float Lift = 0.03f;
 
-    private static Mesh? _ring, _diamond;
+    private static Mesh? _ring, _farRing, _diamond;
 
     /// <summary>Eight tiles round a circle of radius 1: an octagon reads as round from the camera's height.</summary>
-    public static Mesh AllyMesh => _ring ??= BuildRing();
+    public static Mesh AllyMesh => _ring ??= BuildRing(8, "AllyMarker");
+
+    /// <summary>Six tiles, for allies past the far distance: still round at that size, and never pointed like the diamond.</summary>
+    public static Mesh AllyFarMesh => _farRing ??= BuildRing(6, "AllyMarker far");
 
     /// <summary>Four tiles along a square stood on its corner, which reach 1.15 out, so it is as large as the ring.</summary>
     public static Mesh EnemyMesh => _diamond ??= BuildDiamond();
@@ -33,16 +36,19 @@ public static class TeamMarkers
         marker.Transform.LocalPosition = new Vector3(0f, Lift, 0f);
         var size = MathF.Max(0.3f, footprintRadius) * FootprintScale;
         marker.Transform.LocalScale = new Vector3(size, 1f, size);
-        marker.AddComponent<MeshFilter>().SharedMesh = ally ? AllyMesh : EnemyMesh;
+        var filter = marker.AddComponent<MeshFilter>();
+        filter.SharedMesh = ally ? AllyMesh : EnemyMesh;
+        // The diamond's four tiles are as light as a mark gets.
+        filter.FarMesh = ally ? AllyFarMesh : EnemyMesh;
+        filter.FarDistance = ModelKit.FarDistance;
         var r = marker.AddComponent<MeshRenderer>();
         r.Materials = [ally ? TeamPalette.AllyMarkerMaterial : TeamPalette.EnemyMarkerMaterial];
         r.CastShadows = false;
         return marker;
     }
 
-    private static Mesh BuildRing()
+    private static Mesh BuildRing(int sides, string name)
     {
-        const int sides = 8;
         var mesh = new ModelMesh();
         // Each tile a little longer than its side, so neighbours meet at the corners.
         var length = 2f * MathF.Sin(MathF.PI / sides) * 1.08f;
@@ -52,7 +58,7 @@ public static class TeamMarkers
             // Turned by its angle, a tile's length (its X) runs along the circle.
             mesh.Tile(new Vector2(length, 0.16f), new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)), Color.White, a * Mathx.Rad2Deg);
         }
-        return mesh.Build("AllyMarker");
+        return mesh.Build(name);
     }
 
     private static Mesh BuildDiamond()
