@@ -144,6 +144,19 @@ public sealed class PickupOfferTests : IDisposable
     }
 
     [Fact]
+    public void Standing_on_two_pickups_shows_one_card_at_a_time()
+    {
+        var (chest, horse) = (One<ChestReward>(), One<HorseReward>());
+        RideOnto(chest);
+        RideOnto(horse);
+        Assert.True(horse.ui!.IsOpen);
+        Assert.False(chest.ui!.IsOpen);
+
+        _f.Tap(horse.ui.claimButton!);
+        Assert.Equal(nameof(HorseReward), Utility.RewardController.AwardPlacement);
+    }
+
+    [Fact]
     public void The_fast_horse_ends_after_its_time_and_a_second_boost_lasts_its_full_time()
     {
         var enabler = One<HorseEnabler>();

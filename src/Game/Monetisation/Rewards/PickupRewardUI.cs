@@ -20,7 +20,14 @@ public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
     /// <summary>The last pick-up panel shown or hidden.</summary>
     public static bool UIEnabled { get; private set; }
 
-    internal static void Reset() => UIEnabled = false;
+    internal static void Reset()
+    {
+        UIEnabled = false;
+        _shown = null;
+    }
+
+    // Two pick-ups may lie close enough for the king to stand on both; their cards share one place.
+    private static PickupRewardUI? _shown;
 
     [DoNotCopy] private RewardPickupPhysics? _listening;
     [DoNotCopy] private Button? _button;
@@ -46,6 +53,7 @@ public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
 
     protected override void OnDestroyed()
     {
+        if (_shown == this) _shown = null;
         if (_listening is not null)
         {
             _listening.OnTriggerEntered -= EnableUI;
@@ -66,12 +74,15 @@ public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
 
     public void EnableUI()
     {
+        if (_shown != this && IsAlive(_shown)) _shown!.DisableUI();
+        _shown = this;
         _activity?.OpenWhenClosing();
         UIEnabled = true;
     }
 
     public void DisableUI()
     {
+        if (_shown == this) _shown = null;
         if (_activity is { IsOpen: true }) _activity.Close();
         UIEnabled = false;
     }
