@@ -15,12 +15,15 @@ public sealed class GameProcess : IDisposable
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 
-    public (int ExitCode, string Output, string Errors) Run(bool withDisplay, params string[] args)
+    public (int ExitCode, string Output, string Errors) Run(bool withDisplay, params string[] args) => RunFor(TimeSpan.FromMinutes(3), withDisplay, args);
+
+    /// <summary>As <see cref="Run"/>, for runs that take longer than a few minutes (the soak).</summary>
+    public (int ExitCode, string Output, string Errors) RunFor(TimeSpan limit, bool withDisplay, params string[] args)
     {
         using var p = Start(withDisplay, args);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("The game did not exit after its frames.");
@@ -46,8 +49,8 @@ public sealed class GameProcess : IDisposable
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(Path.Combine(Dir, "data"));
         }
-        // Tests never reach the network, the game's start-up lookup included.
-        psi.ArgumentList.Add("--offline");
+        // Tests never reach the network, the game's start-up lookup included; the simulator never does.
+        if (args.FirstOrDefault() != "simulate") psi.ArgumentList.Add("--offline");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Dir, "xdg");
         if (!withDisplay)
         {

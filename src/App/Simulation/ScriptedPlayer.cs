@@ -331,9 +331,13 @@ public sealed class ScriptedPlayer
         _destroyables.Clear();
         World.FindAll(_destroyables);
         var (health, fallen, allies) = (0, 0, 0);
+        // Paused time counts here too: a night held by a pause nobody answers has stalled as surely.
+        var startedUnscaled = UnscaledSeconds;
         while (NightController.IsNight)
         {
-            if (GameSeconds - started > NightLimitSeconds) throw Stuck($"the night went on for {NightLimitSeconds:0} s of game time");
+            if (GameSeconds - started > NightLimitSeconds || UnscaledSeconds - startedUnscaled > NightLimitSeconds * 2)
+                throw Stuck($"the night went on for {NightLimitSeconds:0} s of game time");
+            if (AnswerCovers()) continue;
             if (_strategy.RidesToFights && king is { IsDestroyed: false } && NearestEnemy(units, king) is { } target) RideTowards(king, target, reach);
             else ReleaseStick();
             Frame();

@@ -22,12 +22,13 @@ public static class SimulateCommand
         strategy.AcceptOnlyFromAmong(Strategy.Names);
         var csv = new Option<string?>("--csv") { Description = "Also write the rows to this file as comma-separated values." };
         var chart = new Option<string?>("--chart") { Description = "Draw coins, player level, wave size and the king's health by night into this PNG." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved progress in this folder and go on from what it holds (default: a scratch folder, deleted afterwards)." };
         // For the soak test: a row per night of class-wide handlers, live objects, the managed heap, errors and the store's figures.
         var soak = new Option<string?>("--soak-report") { Hidden = true };
 
         var command = new Command("simulate", "Play nights headless with a scripted player, faster than real time, and print a row per night.")
         {
-            nights, seed, strategy, csv, chart, soak,
+            nights, seed, strategy, csv, chart, dataDir, soak,
         };
         command.SetAction(result => Run(new SimulationOptions(
             result.GetValue(nights),
@@ -35,7 +36,8 @@ public static class SimulateCommand
             result.GetValue(strategy)!,
             result.GetValue(csv),
             result.GetValue(chart),
-            result.GetValue(soak))));
+            result.GetValue(soak),
+            result.GetValue(dataDir))));
         return command;
     }
 
@@ -46,7 +48,7 @@ public static class SimulateCommand
             Console.Error.WriteLine("--nights must be 1 or more.");
             return ExitCodes.Usage;
         }
-        foreach (var (name, path) in new[] { ("--csv", o.Csv), ("--chart", o.Chart), ("--soak-report", o.SoakReport) })
+        foreach (var (name, path) in new[] { ("--csv", o.Csv), ("--chart", o.Chart), ("--soak-report", o.SoakReport), ("--data-dir", o.DataDir) })
             if (path is not null && string.IsNullOrWhiteSpace(path))
             {
                 Console.Error.WriteLine($"{name} needs a file name.");

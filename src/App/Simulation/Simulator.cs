@@ -6,7 +6,8 @@ using Game.Scenes;
 namespace App.Simulation;
 
 /// <summary>What a simulated run is asked for; the command line fills it in.</summary>
-public sealed record SimulationOptions(int Nights, int Seed, string Strategy, string? Csv = null, string? Chart = null, string? SoakReport = null);
+public sealed record SimulationOptions(int Nights, int Seed, string Strategy, string? Csv = null, string? Chart = null, string? SoakReport = null,
+    string? DataDir = null);
 
 /// <summary>
 /// Plays nights of the real game scene headless, faster than real time, through the executable's own
@@ -41,7 +42,8 @@ public sealed class Simulator : Program.IHeadlessDriver
     {
         var strategy = Strategy.Named(options.Strategy) ?? throw new ArgumentException($"unknown strategy {options.Strategy}");
         var sim = new Simulator(options, strategy, onRow);
-        var data = Directory.CreateTempSubdirectory("nightkeep-sim-").FullName;
+        var scratch = options.DataDir is null;
+        var data = options.DataDir ?? Directory.CreateTempSubdirectory("nightkeep-sim-").FullName;
         try
         {
             var code = Program.Run(new Program.RunOptions(Headless: true, Frames: 0, Seed: options.Seed, DataDir: data, Screenshot: null, Debug: false,
@@ -50,7 +52,8 @@ public sealed class Simulator : Program.IHeadlessDriver
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (scratch)
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -58,7 +61,7 @@ public sealed class Simulator : Program.IHeadlessDriver
     {
         loop.World.WallClock = new GameTimeClock(loop.World);
         // The opening has been seen: the run starts in the game scene, as every later start does.
-        Progress.PrefsKeys.CutSceneIndex.Write(1);
+        if (Progress.PrefsKeys.CutSceneIndex.Read() < 1) Progress.PrefsKeys.CutSceneIndex.Write(1);
         Log.AddSink(_errors);
     }
 
