@@ -306,6 +306,18 @@ public static class Program
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);
+            if (!o.Headless)
+            {
+                // The fonts' glyphs are drawn while the models are built and the window opens.
+                Engine.Desktop.Ui.UiPainter.PrepareFonts(Path.Combine(Application.ContentPath, "fonts"));
+            }
+            UI.SpriteLibrary.CacheFolder = Path.Combine(Application.DataPath, "cache");
+            // The game scene asks for all its music as it is built; it is made while everything else loads.
+            if (!o.Headless)
+            {
+                Utils.GameSounds.MakeInBackground(Utils.GameSounds.DayMusic.Concat(Utils.GameSounds.BattleMusic));
+                Utils.Synth.MakeMusicInBackground();
+            }
             GameAssets.Register();
             // Scenes instantiate the models by name, so they must exist before the first load.
             PrefabLibrary.RegisterAll();

@@ -53,7 +53,8 @@ public static class DesktopHost
             }
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Fonts drawn in the background keep the log at errors until they are up.
+        Raylib.SetTraceLogLevel(UiFonts.Preparing ? TraceLogLevel.Error : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
@@ -92,6 +93,7 @@ public static class DesktopHost
 
             var fps = -1;
             long frame = 0;
+            var shownScenes = new HashSet<int>();
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
                 if (Application.TargetFrameRate != fps)
@@ -114,6 +116,10 @@ public static class DesktopHost
                 if (last && options.ScreenshotPath is { } path && !SaveScreenshot(renderer, path, world.Scenes.ActiveScene)) exit = 1;
                 Raylib.EndDrawing();
                 if (frame == 1) Log.Info($"First frame shown {StartupMilliseconds():F0} ms after the process started.");
+                // Start-up is measured to the first frame of each scene the player meets (the loading
+                // screen, then the one to play in).
+                if (world.Scenes.ActiveScene is { } active && shownScenes.Add(active.BuildIndex))
+                    Log.Info($"Scene {active.Name} first shown {StartupMilliseconds():F0} ms after the process started.");
                 options.AfterFrame?.Invoke(frame);
                 if (last) break;
             }

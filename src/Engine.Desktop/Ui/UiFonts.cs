@@ -59,12 +59,112 @@ internal sealed unsafe class UiFonts : ITextMeasurer
         }
         var codes = CodePoints();
         var fonts = new UiFonts(owns: true) { _regularPath = regularPath, _boldPath = boldPath, _codes = codes };
-        // The largest atlases give the advances layout measures with, so they are made at once.
+        // The largest atlases give the advances layout measures with, so they are made at once: from
+        // the glyphs drawn in the background since start-up when that was asked for, else here.
         var last = PixelSizes.Length - 1;
-        fonts._regular[last] = LoadOne(regularPath, PixelSizes[last], codes);
-        fonts._bold[last] = LoadOne(boldPath, PixelSizes[last], codes);
+        var early = TakePrepared(fontDirectory);
+        fonts._regular[last] = early?.regular is { } r ? Upload(r) : LoadOne(regularPath, PixelSizes[last], codes);
+        fonts._bold[last] = early?.bold is { } b ? Upload(b) : LoadOne(boldPath, PixelSizes[last], codes);
         fonts.FillAdvances(codes);
         return fonts;
+    }
+
+    // ---- glyphs drawn while the game starts ----------------------------------------------------------
+
+    /// <summary>A font's glyphs and their atlas image, made without GL (so on any thread), waiting for its texture.</summary>
+    private sealed class Unuploaded
+    {
+        public Font Font;
+        public Raylib_cs.Image Atlas;
+    }
+
+    private static Task<(Unuploaded? regular, Unuploaded? bold)>? _preparing;
+    private static string? _preparingDir;
+
+    /// <summary>True while the large atlases are being drawn in the background.</summary>
+    public static bool Preparing => _preparing is { IsCompleted: false };
+
+    /// <summary>
+    /// Starts drawing the two large atlases on a worker thread (drawing glyphs needs no GL), so the
+    /// cost overlaps building the models and opening the window; <see cref="Load"/> then only uploads them.
+    /// </summary>
+    public static void Prepare(string fontDirectory)
+    {
+        if (_preparing is not null) return;
+        var size = PixelSizes[^1];
+        var regular = Path.Combine(fontDirectory, RegularFile);
+        var bold = Path.Combine(fontDirectory, BoldFile);
+        if (!File.Exists(regular) || !File.Exists(bold)) return;
+        _preparingDir = fontDirectory;
+        // The wide glyphs' warnings (see LoadOne) are kept quiet until the atlases are up.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _preparing = Task.Run(() =>
+        {
+            var codes = CodePoints();
+            return (Draw(regular, size, codes), Draw(bold, size, codes));
+        });
+    }
+
+    private static (Unuploaded? regular, Unuploaded? bold)? TakePrepared(string fontDirectory)
+    {
+        var task = _preparing;
+        if (task is null) return null;
+        _preparing = null;
+        try
+        {
+            var result = task.GetAwaiter().GetResult();
+            if (string.Equals(_preparingDir, fontDirectory, StringComparison.Ordinal)) return result;
+            Discard(result.regular);
+            Discard(result.bold);
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The UI fonts could not be prepared in the background ({e.Message}); they are loaded now.");
+            return null;
+        }
+    }
+
+    private static Unuploaded? Draw(string path, int size, int[] codes)
+    {
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codes)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codes.Length, FontType.Default);
+        if (glyphs is null) return null;
+        // As the loader of a whole font does it: 4 pixels around each glyph, packed by rectangles.
+        const int padding = 4;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codes.Length, size, padding, 0);
+        return new Unuploaded
+        {
+            Font = new Font { BaseSize = size, GlyphCount = codes.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs },
+            Atlas = atlas,
+        };
+    }
+
+    private static Font Upload(Unuploaded u)
+    {
+        var font = u.Font;
+        font.Texture = Raylib.LoadTextureFromImage(u.Atlas);
+        Raylib.UnloadImage(u.Atlas);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsFontValid(font))
+        {
+            Log.Error("A UI font prepared at start-up could not be uploaded; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static void Discard(Unuploaded? u)
+    {
+        if (u is null) return;
+        Raylib.UnloadImage(u.Atlas);
+        Raylib.UnloadFontData(u.Font.Glyphs, u.Font.GlyphCount);
+        Raylib.MemFree(u.Font.Recs);
     }
 
     private static Font LoadOne(string path, int size, int[] codes)

@@ -26,6 +26,9 @@ public static unsafe class UiPainter
     private static UiRect _scissor;
     private static bool _reportedPaintError;
 
+    /// <summary>Starts drawing the fonts' large atlases in the background before the window opens (optional).</summary>
+    public static void PrepareFonts(string fontDirectory) => UiFonts.Prepare(fontDirectory);
+
     /// <summary>Loads the fonts (needs the window's GL context).</summary>
     public static void Load(string fontDirectory)
     {

@@ -49,12 +49,17 @@ public sealed partial class World
     /// <summary>Created/enabled for queued components, by priority then hierarchy order, interleaved per component.</summary>
     private void RunActivationBatch()
     {
-        EnsureHierarchyOrder();
         _scratchBehaviours.Clear();
         foreach (var c in _batch)
             if (c is Behaviour b) _scratchBehaviours.Add(b);
         _batch.Clear();
-        _scratchBehaviours.Sort(OrderComparer);
+        // Numbering the whole hierarchy is only needed to order two or more: a scene that adds a part
+        // at a time (an effect under each of seventy buildings) would renumber everything each time.
+        if (_scratchBehaviours.Count > 1)
+        {
+            EnsureHierarchyOrder();
+            _scratchBehaviours.Sort(OrderComparer);
+        }
         // Copy: callbacks may start nested batches that reuse the scratch list.
         var run = RentBehaviours();
         run.AddRange(_scratchBehaviours);

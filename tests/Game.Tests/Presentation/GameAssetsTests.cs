@@ -57,6 +57,64 @@ public class GameAssetsTests
         Assert.Equal(40 * 40 * 4, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels.Length);
     }
 
+    // Icons kept between runs: each is drawn once per build; a damaged or foreign file is drawn again
+    // and replaced, a folder that cannot be written keeps nothing and costs nothing but a warning.
+    [Fact]
+    public void Icons_kept_on_disk_come_back_the_same_and_a_damaged_file_is_drawn_again_and_replaced()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(Path.GetTempPath(), "nightkeep-icons-" + Guid.NewGuid().ToString("N"));
+        var stale = Directory.CreateDirectory(Path.Combine(folder, "icons-0123456789abcdef0123456789abcdef")).FullName;
+        try
+        {
+            GameAssets.Register(36);
+            var drawn = SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels;
+            SpriteLibrary.CacheFolder = folder;
+            SpriteLibrary.Build(20);
+            SpriteLibrary.Build(36);
+            Assert.Equal(drawn, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels);
+            var file = Assert.Single(Directory.GetFiles(folder, "*.icon", SearchOption.AllDirectories));
+            Assert.False(Directory.Exists(stale));
+
+            // Read back in a later run (a new size and back clears what is held in memory).
+            SpriteLibrary.Build(20);
+            SpriteLibrary.Build(36);
+            Assert.Equal(drawn, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels);
+
+            foreach (var damage in new Action[]
+            {
+                () => File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]),
+                () => { var b = File.ReadAllBytes(file); b[^7] ^= 0x5A; File.WriteAllBytes(file, b); },
+                () => File.WriteAllText(file, "not an icon"),
+            })
+            {
+                damage();
+                SpriteLibrary.Build(20);
+                SpriteLibrary.Build(36);
+                Assert.Equal(drawn, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels);
+                // Replaced by a good copy, which the next run reads.
+                SpriteLibrary.Build(20);
+                SpriteLibrary.Build(36);
+                Assert.Equal(drawn, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels);
+                Assert.Equal(36 * 36 * 4 + 44, new FileInfo(file).Length);
+            }
+
+            // A folder in the way of the cache (a file where the folder should be): icons are still drawn.
+            var blocked = Path.Combine(folder, "blocked");
+            File.WriteAllText(blocked, "");
+            SpriteLibrary.CacheFolder = blocked;
+            SpriteLibrary.Build(20);
+            SpriteLibrary.Build(36);
+            Assert.Equal(drawn, SpriteLibrary.Get(SpriteNames.Hammer)!.Pixels);
+            Assert.NotNull(SpriteLibrary.Get(SpriteNames.Coin));
+        }
+        finally
+        {
+            SpriteLibrary.CacheFolder = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_engines_widgets_are_drawn_with_the_games_sprites()
     {

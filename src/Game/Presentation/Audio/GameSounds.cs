@@ -40,7 +40,7 @@ public static class GameSounds
         lock (Made)
         {
             if (Made.TryGetValue(name, out var known)) return known;
-            var samples = Make(name);
+            var samples = TakeEarly(name) ?? Make(name);
             if (samples is null) return null;
             Normalize(samples, name.StartsWith("music_", StringComparison.Ordinal) ? 0.7f : 0.85f);
             return Made[name] = new AudioClip(name, samples, Rate);
@@ -50,6 +50,32 @@ public static class GameSounds
     private sealed class Provider : IAssetProvider
     {
         public object? Load(string name, Type type) => type.IsAssignableFrom(typeof(AudioClip)) ? Get(name) : null;
+    }
+
+    // Samples being made on worker threads since start-up; the clip itself is made where it is asked for.
+    private static readonly Dictionary<string, Task<float[]?>> Early = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts making these sounds on worker threads (making samples is plain arithmetic), so music the
+    /// first scene plays is ready by the time it is asked for instead of holding up that scene's first frames.
+    /// </summary>
+    public static void MakeInBackground(IEnumerable<string> names)
+    {
+        lock (Made)
+            foreach (var name in names)
+                if (!Made.ContainsKey(name) && !Early.ContainsKey(name))
+                    Early[name] = Task.Run(() => Make(name));
+    }
+
+    private static float[]? TakeEarly(string name)
+    {
+        if (!Early.Remove(name, out var task)) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Engine.Log.Warning($"Sound \"{name}\" could not be made in the background ({e.Message}); it is made now.");
+            return null;
+        }
     }
 
     private static float[]? Make(string name) => name switch

@@ -54,10 +54,37 @@ public static class Synth
         Destroy => Make(name, MakeDestroy()),
         LevelUp => Make(name, MakeLevelUp()),
         Click => Make(name, MakeClick()),
-        CalmMusic => Make(name, MakeCalm()),
-        BattleMusic => Make(name, MakeBattle()),
+        CalmMusic => Make(name, TakeEarly(name) ?? MakeCalm()),
+        BattleMusic => Make(name, TakeEarly(name) ?? MakeBattle()),
         _ => throw new ArgumentException($"No synthesised sound is called '{name}'.", nameof(name)),
     };
+
+    // The two pieces of music take long to make and the game scene asks for both as it is built: they
+    // may be made on worker threads from start-up (the samples only; the clip is made where asked for).
+    private static readonly Dictionary<string, Task<float[]>> Early = new(StringComparer.Ordinal);
+
+    /// <summary>Starts making the music on worker threads.</summary>
+    public static void MakeMusicInBackground()
+    {
+        lock (Made)
+        {
+            if (!Made.ContainsKey(CalmMusic) && !Early.ContainsKey(CalmMusic)) Early[CalmMusic] = Task.Run(MakeCalm);
+            if (!Made.ContainsKey(BattleMusic) && !Early.ContainsKey(BattleMusic)) Early[BattleMusic] = Task.Run(MakeBattle);
+        }
+    }
+
+    private static float[]? TakeEarly(string name)
+    {
+        Task<float[]>? task;
+        lock (Made)
+            if (!Early.Remove(name, out task)) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Engine.Log.Warning($"Sound \"{name}\" could not be made in the background ({e.Message}); it is made now.");
+            return null;
+        }
+    }
 
     private static AudioClip Make(string name, float[] s)
     {

@@ -39,6 +39,16 @@ public static class SpriteLibrary
     /// <summary>Finds the library's sprites for <see cref="Assets.Load{T}"/>, building them on first use.</summary>
     public static IAssetProvider AssetProvider { get; } = new Provider();
 
+    /// <summary>
+    /// A folder where drawn icons are kept between runs, so each is drawn once per install of the game
+    /// rather than at every start; null (the default, and in tests) keeps nothing.
+    /// </summary>
+    public static string? CacheFolder
+    {
+        get => IconCache.Folder;
+        set { lock (Gate) IconCache.Folder = value; }
+    }
+
     /// <summary>Sets the icon size (tests ask for small ones to keep start-up quick); a new size forgets the icons drawn at the old one.</summary>
     public static void Build(int iconSize = 128)
     {
@@ -63,9 +73,15 @@ public static class SpriteLibrary
             var plain = name.EndsWith(SpriteNames.GreySuffix, StringComparison.Ordinal) ? name[..^SpriteNames.GreySuffix.Length] : name;
             if (Drawers.TryGetValue(plain, out var draw))
             {
-                var c = new IconCanvas(_iconSize);
-                draw(c);
-                Add(plain, c.ToSprite(plain));
+                if (IconCache.Read(plain, _iconSize) is { } cached) Add(plain, new Sprite(plain, _iconSize, _iconSize, cached));
+                else
+                {
+                    var c = new IconCanvas(_iconSize);
+                    draw(c);
+                    var drawn = c.ToSprite(plain);
+                    IconCache.Write(plain, _iconSize, drawn.Pixels);
+                    Add(plain, drawn);
+                }
             }
             else if (Array.IndexOf(PanelNames, plain) >= 0 && !Built.ContainsKey(SpriteNames.Panel)) AddPanelSprites();
             return Built.GetValueOrDefault(name);
