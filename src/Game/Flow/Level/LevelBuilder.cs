@@ -363,8 +363,12 @@ public static class LevelBuilder
         shooter.hp = health;
         shooter.shootDistance = entry.shootDistance;
         shooter.attackSpeed = entry.attackSpeed;
-        shooter.SceneObject.AddComponent<UI.RangeRing>();
+        var ring = shooter.SceneObject.AddComponent<UI.RangeRing>();
+        if (shooter is DefenceTowers.DefenceTower) ring.color = TowerRing;
     }
+
+    /// <summary>The pale stone of a tower's range ring, apart from the archers' gold.</summary>
+    public static readonly Color TowerRing = new(0.92f, 0.93f, 1f);
 
     /// <summary>Where a wall's archer stands: on the walk along its top, a little behind the face.</summary>
     public static readonly Vector3 ArcherStand = new(0f, 2.2f, -0.25f);

@@ -19,7 +19,10 @@ public class RangeRing : Behaviour
     private const float Lift = 0.04f, DashSpacing = 0.8f, DashWidth = 0.12f;
 
     private static readonly List<RangeRing> Live = new();
-    private static readonly Dictionary<float, Mesh> Meshes = new();
+    private static readonly Dictionary<(float, Color), Mesh> Meshes = new();
+
+    /// <summary>The dashes' colour: gold for the king and the archers, so a tower's wider ring stands out of the archers' overlap in its own.</summary>
+    public Color color = Palette.Gold;
 
     [DoNotCopy] private IAttackReach? _reach;
     [DoNotCopy] private SceneObject? _ring;
@@ -109,7 +112,7 @@ public class RangeRing : Behaviour
         var radius = GroundRadius;
         if (radius == _meshRadius) return;
         _meshRadius = radius;
-        if (_filter is not null) _filter.SharedMesh = radius > 0f ? MeshFor(radius) : null;
+        if (_filter is not null) _filter.SharedMesh = radius > 0f ? MeshFor(radius, color) : null;
         if (radius <= 0f) Ring.SetActive(false);
     }
 
@@ -126,23 +129,23 @@ public class RangeRing : Behaviour
 
     /// <summary>
     /// Dashes rather than a band, so the grass and the enemies' feet stay readable through it; flat
-    /// tiles of two triangles each, one mesh per radius shared by every ring of that radius.
+    /// tiles of two triangles each, one mesh per radius and colour shared by every ring of that radius.
     /// </summary>
-    public static Mesh MeshFor(float radius)
+    public static Mesh MeshFor(float radius, Color color)
     {
         lock (Meshes)
         {
-            if (Meshes.TryGetValue(radius, out var mesh)) return mesh;
+            if (Meshes.TryGetValue((radius, color), out var mesh)) return mesh;
             var dashes = Math.Clamp((int)MathF.Round(MathF.Tau * radius / DashSpacing), 16, 128);
             var length = MathF.Tau * radius / dashes * 0.55f;
             var m = new ModelMesh();
             for (var i = 0; i < dashes; i++)
             {
                 var a = i * MathF.Tau / dashes;
-                m.Tile(new Vector2(length, DashWidth), new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius, Palette.Gold, a * Mathx.Rad2Deg);
+                m.Tile(new Vector2(length, DashWidth), new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius, color, a * Mathx.Rad2Deg);
             }
             mesh = m.Build("RangeRing");
-            Meshes[radius] = mesh;
+            Meshes[(radius, color)] = mesh;
             return mesh;
         }
     }
