@@ -22,6 +22,9 @@ public static class RewardPickups
         RewardsEnabler ChestSpawner, RewardsEnabler HorseSpawner, RandomPosEnabler DefenceSpawner,
         HorseEnabler HorseEnabler, Button EliteButton);
 
+    // A pick-up's card is narrow enough to sit right of the quest panel in a tall window.
+    private const float CardWidth = 440f;
+
     private static readonly Color OfferColor = new(0.33f, 0.5f, 0.86f);
     private static readonly Color TitleColor = new(0.85f, 0.55f, 0.08f);
     private static readonly Color BadgeColor = new(0.12f, 0.1f, 0.16f, 0.78f);
@@ -106,15 +109,16 @@ public static class RewardPickups
     }
 
     /// <summary>
-    /// The card on the right that opens while the king stands on the pick-up. It has no close button:
+    /// The card at the top right that opens while the king stands on the pick-up. It has no close button:
     /// riding off closes it, and the king keeps riding while it is open.
     /// </summary>
     private static PickupRewardUI ClaimPanel(SceneObject canvas, SceneObject pickup, string name, string title, string icon, string amount, string note)
     {
         var host = SceneObject.CreateChild(canvas, name);
         RectTransform.Of(host).Stretch();
-        var (card, claim) = Card(host, title, icon, amount, note, new Vector2(1f, 0.5f), new Vector2(-36f, 120f));
-        card.RectTransform.Pivot = new Vector2(1f, 0.5f);
+        // Hung under the experience counter, clear of the king in the middle of a wide or a tall window.
+        var (card, claim) = Card(host, title, icon, amount, note, new Vector2(1f, 1f), new Vector2(-36f, -170f));
+        card.RectTransform.Pivot = new Vector2(1f, 1f);
 
         var activity = host.AddComponent<AnimPanelActivity>();
         activity.panel = card.Transform;
@@ -130,23 +134,24 @@ public static class RewardPickups
     }
 
     /// <summary>A card: its title, an icon beside what it gives, a line on how, and the blue claim button.</summary>
-    private static (Image card, Button claim) Card(SceneObject parent, string title, string icon, string amount, string note, Vector2 anchor, Vector2 position)
+    private static (Image card, Button claim) Card(SceneObject parent, string title, string icon, string amount, string note, Vector2 anchor, Vector2 position,
+        float width = CardWidth)
     {
         // Each element hangs from its anchor's edge: the top ones by their tops, the button by its bottom.
-        var card = UiFactory.CreateImage(parent, "Card", anchor, position, new Vector2(520f, 400f), SpriteNames.Panel, UiFactory.PanelColor);
-        var head = UiFactory.CreateLabel(card.SceneObject, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(480f, 70f), 50f, TitleColor);
+        var card = UiFactory.CreateImage(parent, "Card", anchor, position, new Vector2(width, 400f), SpriteNames.Panel, UiFactory.PanelColor);
+        var head = UiFactory.CreateLabel(card.SceneObject, "Title", title, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(width - 40f, 70f), 48f, TitleColor);
         head.Bold = true;
         head.Wrap = false;
         head.Overflow = TextOverflow.Shrink;
-        var pic = UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0.5f, 1f), new Vector2(-150f, -110f), new Vector2(96f, 96f), icon);
+        var pic = UiFactory.CreateImage(card.SceneObject, "Icon", new Vector2(0.5f, 1f), new Vector2(-125f, -110f), new Vector2(96f, 96f), icon);
         pic.RaycastTarget = false;
-        var gives = UiFactory.CreateLabel(card.SceneObject, "Amount", amount, new Vector2(0.5f, 1f), new Vector2(60f, -118f), new Vector2(300f, 80f), 56f, UiFactory.TextDark, TextAlign.MiddleLeft);
+        var gives = UiFactory.CreateLabel(card.SceneObject, "Amount", amount, new Vector2(0.5f, 1f), new Vector2(55f, -118f), new Vector2(250f, 80f), 52f, UiFactory.TextDark, TextAlign.MiddleLeft);
         gives.Bold = true;
         gives.Wrap = false;
         gives.Overflow = TextOverflow.Shrink;
-        var how = UiFactory.CreateLabel(card.SceneObject, "Note", note, new Vector2(0.5f, 1f), new Vector2(0f, -214f), new Vector2(470f, 70f), 28f, UiFactory.TextDark);
+        var how = UiFactory.CreateLabel(card.SceneObject, "Note", note, new Vector2(0.5f, 1f), new Vector2(0f, -214f), new Vector2(width - 44f, 70f), 28f, UiFactory.TextDark);
         how.Overflow = TextOverflow.Shrink;
-        var claim = UiFactory.CreateButton(card.SceneObject, "ClaimButton", "Watch a break", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(400f, 86f), OfferColor);
+        var claim = UiFactory.CreateButton(card.SceneObject, "ClaimButton", "Watch a break", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(width - 80f, 86f), OfferColor);
         return (card, claim);
     }
 
@@ -168,7 +173,7 @@ public static class RewardPickups
         var back = host.AddComponent<Image>();
         back.Color = new Color(0.05f, 0.04f, 0.08f, 0.5f);
         var (card, claim) = Card(host, "Elite soldiers", SpriteNames.Sword, "Damage \u00d72",
-            "Your soldiers strike twice as hard until the next night is over", new Vector2(0.5f), Vector2.Zero);
+            "Your soldiers strike twice as hard until the next night is over", new Vector2(0.5f), Vector2.Zero, width: 540f);
         var close = UiFactory.CreateButton(card.SceneObject, "CloseButton", "", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(64f, 64f), new Color(0.86f, 0.27f, 0.22f));
         close.RectTransform.Pivot = new Vector2(1f, 1f);
         UiFactory.CreateImage(close.SceneObject, "Icon", new Vector2(0.5f), Vector2.Zero, new Vector2(40f, 40f), SpriteNames.Close).RaycastTarget = false;
