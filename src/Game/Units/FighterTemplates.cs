@@ -107,7 +107,7 @@ public static class FighterTemplates
         bar.ScreenLift = 6f;
         bar.Enabled = false;
         unit.hpBar = bar;
-        TeamMarkers.Add(template, unit is Ally, stats.radius);
+        unit.teamMarker = TeamMarkers.Add(template, unit is Ally, stats.radius);
 
         unit.projectile = stats.projectile;
         switch (unit)

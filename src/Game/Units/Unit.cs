@@ -42,6 +42,8 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
     public WeaponKind projectile;
     /// <summary>The health bar: its front fill drops at once, its lagging fill follows a moment later. Shown while hurt in a fight.</summary>
     public WorldBar? hpBar;
+    /// <summary>The mark of its side on the ground: it goes with the unit's life, so a body lying for its last seconds no longer counts as a fighter.</summary>
+    public SceneObject? teamMarker;
 
     protected static readonly int DieId = AnimIds.Of("Die");
     protected static readonly int ShootId = AnimIds.Of("Shoot");
@@ -156,6 +158,7 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         if (NavAgent is not null) NavAgent.Enabled = true;
         SceneObject.SetActive(true);
         IsDead = false;
+        teamMarker?.SetActive(true);
         _deathCountdown = 0f;
         _hasSentAim = false;
         _motion.ResetPose();
@@ -373,6 +376,7 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
         ForgetTarget();
         weaponsParent?.KillTweens(complete: true);
         ShowBar(false);
+        teamMarker?.SetActive(false);
         _attacking = false;
         if (anim)
         {

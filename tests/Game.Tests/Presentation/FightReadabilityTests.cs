@@ -152,6 +152,12 @@ public sealed class TeamColourTests : IDisposable
         var late = Spawn<Unit>("GruntEnemy");
         late.TakeDamage(1f);
         Assert.Equal((colourBlind ? TeamPalette.Standard : TeamPalette.ColourBlind).EnemyBar, late.hpBar!.FillColor);
+
+        // A fallen unit lies without its mark; back from the pool, it stands on it again.
+        late.Die(true, false);
+        Assert.False(late.teamMarker!.ActiveSelf);
+        late.Initialization();
+        Assert.True(late.teamMarker.ActiveSelf);
     }
 
     public static TheoryData<string> Fighters => new(UnitKinds.ByModel.Keys);

@@ -98,6 +98,8 @@ public class RangeRing : Behaviour
 
     private void Refresh()
     {
+        // The scene is going: its ring may already be gone.
+        if (_ring is { IsDestroyed: true }) return;
         var show = (_pinned || _highlighted) && Enabled && SceneObject.ActiveInHierarchy;
         var ring = Ring;
         if (show) Place();
