@@ -8,7 +8,6 @@ namespace Engine;
 public sealed class CallbackList
 {
     private readonly List<Action> _handlers;
-    private Action[] _snapshot;
 
     public CallbackList() : this(8) { }
 
@@ -16,7 +15,6 @@ public sealed class CallbackList
     public CallbackList(int capacity)
     {
         _handlers = new List<Action>(Math.Max(1, capacity));
-        _snapshot = new Action[Math.Max(1, capacity)];
     }
 
     public int Count => _handlers.Count;
@@ -39,14 +37,20 @@ public sealed class CallbackList
     {
         var n = _handlers.Count;
         if (n == 0) return;
-        if (_snapshot.Length < n) _snapshot = new Action[Math.Max(n, _snapshot.Length * 2)];
-        _handlers.CopyTo(_snapshot);
-        for (var i = 0; i < n; i++)
+        // A copy from the shared pool, per call: a handler may add or remove handlers, or raise this
+        // list again, and a list's own copy would have to grow with the most listeners it ever had.
+        var snapshot = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _handlers.CopyTo(snapshot);
+        try
         {
-            var h = _snapshot[i];
-            _snapshot[i] = null!;
-            try { h(); }
-            catch (Exception e) { Log.Exception(e); }
+            for (var i = 0; i < n; i++)
+            {
+                var h = snapshot[i];
+                snapshot[i] = null!;
+                try { h(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action>.Shared.Return(snapshot, clearArray: true); }
     }
 }

@@ -100,8 +100,9 @@ public abstract class Unit : Behaviour, IDamagable, IAnimAttackReceiver
 
     protected override void OnCreated()
     {
-        // Room for a crowd of attackers and projectiles watching this unit, so a fight does not grow it.
-        _onDead = new CallbackList(24);
+        // Room for a crowd of attackers and projectiles watching this unit (in the thick of a heavy night
+        // several dozen), so a fight does not grow it.
+        _onDead = new CallbackList(64);
         _myTargetDead = MyTargetDead;
         _startFight = StartFight;
         _stopFight = StopFight;
