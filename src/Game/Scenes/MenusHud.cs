@@ -54,17 +54,7 @@ public static class MenusHud
         menu.elements = [Element("Upgrades", null), Element("Units", units.activity), Element("Build", build.activity), Element("Settings", null)];
         bar.SetActive(true);
 
-        var keys = new SceneObject("MenuKeyboard");
-        var keyboard = keys.AddComponent<MenuKeyboard>();
-        keyboard.idleRoot = bar;
-        // A plain rounded shape: the painter draws outlines only on images without a sprite.
-        var frame = UiFactory.CreateImage(root, "FocusFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(10f, 10f), null, new Color(1f, 0.84f, 0.2f, 0.16f));
-        frame.OutlineWidth = 6f;
-        frame.OutlineColor = FocusColor;
-        frame.CornerRadius = 18f;
-        frame.RaycastTarget = false;
-        frame.SceneObject.SetActive(false);
-        keyboard.focusFrame = frame;
+        var keyboard = MenuKeyboard.Build(root, bar);
         var shown = buildingPanel.activity!.panel!.SceneObject.AddComponent<OnEnableChecker>();
         return new Menus(menu, build, buildingPanel, units, unitPanel, keyboard, preview, shown);
     }

@@ -77,3 +77,31 @@ public class GamepadTests : IDisposable
         Assert.True(global::Night.NightController.IsNight);
     }
 }
+
+public class GamepadUpgradeCardsTests
+{
+    [Fact]
+    public void The_pad_frames_an_upgrade_card_and_picks_it_while_the_tabs_under_the_dimming_stay_out_of_reach()
+    {
+        using var f = new GameSceneFixture(setUp: () => global::Upgrade.UpgradeCardsOpener.PreviewPending = 1);
+        var panel = f.Host.World.FindFirst<global::Upgrade.PlayerUpgrade>()!;
+        Assert.True(f.Host.StepUntil(() => panel.IsOpen, maxFrames: 120));
+        var keyboard = f.Host.World.FindFirst<MenuKeyboard>()!;
+        void Tap(GamepadButton b)
+        {
+            f.Host.Input.Press(b);
+            f.Host.Step();
+            f.Host.Input.Release(b);
+            f.Host.Step();
+        }
+        Tap(GamepadButton.South);
+        Assert.NotNull(keyboard.Focused);
+        Assert.True(keyboard.Focused!.Transform.IsChildOf(panel.Transform));
+        // Back asks nothing of an owed pick, and does not pause the game under it.
+        Tap(GamepadButton.East);
+        Assert.True(panel.IsOpen);
+        Assert.False(f.Host.World.FindFirst<PauseOverlay>()!.IsPaused);
+        Tap(GamepadButton.South);
+        Assert.False(panel.IsOpen);
+    }
+}

@@ -97,6 +97,29 @@ public sealed class ConsentTests
     }
 
     [Fact]
+    public void The_keyboard_alone_reaches_continue_and_presses_it()
+    {
+        var web = new ScriptedWebClient().Answer(GeoUrl, ScriptedWebClient.Ok("""{"country_code":"FR"}"""));
+        using var f = FirstStart(web);
+        f.Host.Step(30);
+        var dialog = f.Host.World.FindFirst<GDPRWindowController>()!;
+        var keyboard = f.Host.World.FindFirst<UI.MenuKeyboard>()!;
+        for (var i = 0; i < 3 && !ReferenceEquals(keyboard.Focused, dialog._acceptButton); i++)
+        {
+            f.Host.Input.Press(Key.Tab);
+            f.Host.Step();
+            f.Host.Input.Release(Key.Tab);
+            f.Host.Step();
+        }
+        Assert.Same(dialog._acceptButton, keyboard.Focused);
+        f.Host.Input.Press(Key.Enter);
+        f.Host.Step(2);
+        f.Host.Input.Release(Key.Enter);
+        Assert.Equal(1, global::Progress.PrefsKeys.Consent.Read());
+        Assert.True(f.Host.StepUntil(() => SceneManager.ActiveScene.BuildIndex != GameScenes.Loading, maxFrames: 30));
+    }
+
+    [Fact]
     public void Consent_already_stored_skips_the_dialog_even_in_a_listed_country()
     {
         var web = new ScriptedWebClient().Answer(GeoUrl, ScriptedWebClient.Ok("""{"country_code":"DE"}"""));

@@ -37,6 +37,7 @@ public class PlayerUpgrade : Behaviour
         Upgrades.UpgradedStaticEvent -= OnUpgraded;
         if (IsOpen) PauseManager.Resume(PauseReason);
         IsOpen = false;
+        UI.OpenPanels.Remove(this);
     }
 
     /// <summary>The cards the panel would show now, best first.</summary>
@@ -76,6 +77,9 @@ public class PlayerUpgrade : Behaviour
         if (IsAlive(back)) back!.SetActive(true);
         IsOpen = true;
         PauseManager.Pause(PauseReason);
+        // On top of the open panels, so the keyboard and the pad walk the cards; the pick is owed, so
+        // Escape asks nothing of it (and, being handled, does not pause the game under it either).
+        UI.OpenPanels.Add(this, SceneObject, static () => { }, takesArrows: true);
         // The tutorial draws above every panel; its caption would sit on the cards it cannot point at.
         if (TutorialManager.CurrentPart is { } part && IsAlive(part) && part.SceneObject.ActiveSelf)
         {
@@ -89,6 +93,7 @@ public class PlayerUpgrade : Behaviour
     {
         var wasOpen = IsOpen;
         IsOpen = false;
+        UI.OpenPanels.Remove(this);
         PauseManager.Resume(PauseReason);
         if (IsAlive(back)) back!.SetActive(false);
         foreach (var u in upgrades)

@@ -89,6 +89,8 @@ public class GDPRWindowController : Behaviour
         else
             (dialog._headerText, dialog._gdprText, dialog._termsText, dialog._privacyText, dialog._acceptText) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
         (dialog._acceptButton, dialog._termsButton, dialog._privacyButton) = (accept, terms, privacy);
+        // Tab, Enter and a pad reach the dialog's buttons too: the first start must not need a mouse.
+        global::UI.MenuKeyboard.Build(canvas.SceneObject, panel.Transform.Parent!.SceneObject);
         return dialog;
     }
 

@@ -27,6 +27,24 @@ public class MenuKeyboard : Behaviour
 
     public Button? Focused => _focused;
 
+    public static readonly Color FocusColor = new(1f, 0.84f, 0.2f);
+
+    /// <summary>The keyboard of a scene, walking <paramref name="idleRoot"/> while no panel is open; its frame is drawn on <paramref name="canvasRoot"/>.</summary>
+    public static MenuKeyboard Build(SceneObject canvasRoot, SceneObject? idleRoot)
+    {
+        var keyboard = new SceneObject("MenuKeyboard").AddComponent<MenuKeyboard>();
+        keyboard.idleRoot = idleRoot;
+        // A plain rounded shape: the painter draws outlines only on images without a sprite.
+        var frame = UiFactory.CreateImage(canvasRoot, "FocusFrame", new Vector2(0.5f), Vector2.Zero, new Vector2(10f, 10f), null, new Color(1f, 0.84f, 0.2f, 0.16f));
+        frame.OutlineWidth = 6f;
+        frame.OutlineColor = FocusColor;
+        frame.CornerRadius = 18f;
+        frame.RaycastTarget = false;
+        frame.SceneObject.SetActive(false);
+        keyboard.focusFrame = frame;
+        return keyboard;
+    }
+
     protected override void OnUpdate()
     {
         var root = OpenPanels.Top?.Root ?? idleRoot;
