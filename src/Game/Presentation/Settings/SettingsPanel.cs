@@ -84,7 +84,7 @@ public class SettingsPanel : Behaviour
         // The holder shrinks both pages to fit a small window or a large UI size; the pages pop in at their own scale.
         var fit = UiFactory.CreateElement(back.SceneObject, "Fit", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fit.Stretch();
-        fit.SceneObject.AddComponent<FitInCanvas>().Size = new Vector2(KeysWidth, KeysHeight);
+        fit.SceneObject.AddComponent<FitInCanvas>().Size = new Vector2(MathF.Max(Width, KeysWidth), MathF.Max(Height, KeysHeight));
         var pages = UiFactory.CreateElement(fit.SceneObject, "Pages", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         pages.Stretch();
         settings.panel = pages.Transform;
