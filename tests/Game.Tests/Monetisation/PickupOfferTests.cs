@@ -63,7 +63,7 @@ public sealed class PickupOfferTests : IDisposable
     private void RideOff(PickupReward offer)
     {
         offer.Transform.Position = _f.KingPos + new System.Numerics.Vector3(20f, 0f, 0f);
-        _f.Host.Step(3);
+        _f.Host.StepSeconds(0.5f);
     }
 
     [Theory]
@@ -111,6 +111,9 @@ public sealed class PickupOfferTests : IDisposable
         _f.Host.StepUnscaledSeconds(RewardedBreak.DefaultSeconds * 2);
         Assert.Equal(before, Paid(name));
         Assert.True(offer.SceneObject.ActiveSelf);
+        // The king still stands on it, so its card is back.
+        _f.Host.StepSeconds(0.5f);
+        Assert.True(offer.ui.IsOpen);
 
         // Riding off and back opens the panel again; this time the break is watched.
         RideOff(offer);
@@ -140,6 +143,20 @@ public sealed class PickupOfferTests : IDisposable
         _f.Tap(chest.ui.claimButton!);
         chest.chestRandomPos!.DisableObject();
         _f.Host.StepUnscaledSeconds(RewardedBreak.DefaultSeconds + 0.5f);
+        Assert.Equal(0, CoinData.PlayerCoinsCount);
+    }
+
+    [Fact]
+    public void With_no_break_ready_a_claim_leaves_the_card_open_and_pays_nothing()
+    {
+        AdSdk.LoadsSucceed = false;
+        AdSdk.LoadRewarded(() => { }, () => { });
+        var chest = One<ChestReward>();
+        RideOnto(chest);
+        _f.Tap(chest.ui!.claimButton!);
+        _f.Host.StepSeconds(1f);
+        Assert.False(RewardedBreak.IsRunning);
+        Assert.True(chest.ui.IsOpen);
         Assert.Equal(0, CoinData.PlayerCoinsCount);
     }
 

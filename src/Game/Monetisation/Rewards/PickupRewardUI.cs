@@ -2,6 +2,7 @@ using DSystem.Attributes;
 using DSystem.Interfaces;
 using Engine;
 using Engine.UI;
+using R3;
 using UI;
 
 namespace Rewards;
@@ -31,6 +32,7 @@ public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
 
     [DoNotCopy] private RewardPickupPhysics? _listening;
     [DoNotCopy] private Button? _button;
+    [DoNotCopy] private IDisposable? _afterBreak;
 
     public bool IsOpen => _activity is { IsOpen: true };
 
@@ -69,7 +71,16 @@ public class PickupRewardUI : Behaviour, IDisableInitialize, IClaimPanel
         // A claim from a panel already on its way out (the king just rode off) is not a claim.
         if (!IsOpen) return;
         ClaimButtonClicked?.Invoke();
+        // No break could start (none is loaded yet): the card stays, so the button can be pressed again.
+        if (!SDK.AdBreak.IsRunning) return;
         DisableUI();
+        // A break closed before it paid, with the king still on the pick-up: offer it again.
+        _afterBreak?.Dispose();
+        _afterBreak = GameTime.EveryFrame().Where(_ => !SDK.AdBreak.IsRunning).Take(1).Subscribe(_ =>
+        {
+            _afterBreak = null;
+            if (pickupPhysics is { KingInside: true, IsActiveAndEnabled: true }) EnableUI();
+        }).AddTo(this);
     }
 
     public void EnableUI()
