@@ -149,24 +149,41 @@ public sealed class ModelMesh
         return source;
     }
 
-    private enum Solid { None, Box, Ball, Tube }
-
-    /// <summary>An added primitive as a solid: faces of other primitives inside it can never be seen.</summary>
-    /// <param name="Inside">The share of the round radius that the facets certainly enclose.</param>
-    private readonly record struct Part(Solid Solid, float Inside, Quaternion ToLocal, Vector3 At, Vector3 Scale, int FirstTriangle, int TriangleCount)
+    /// <summary>
+    /// An added primitive as a solid: faces of other primitives inside it can never be seen. Every
+    /// primitive but a plate is convex, so "inside" is exact: behind all of its own faces' planes.
+    /// </summary>
+    private readonly record struct Part(Vector4[]? Planes, Quaternion ToLocal, Vector3 At, Vector3 Scale, float Reach, int FirstTriangle, int TriangleCount)
     {
         public bool Holds(Vector3 p)
         {
-            if (Solid == Solid.None) return false;
+            if (Planes is null || Vector3.DistanceSquared(p, At) > Reach * Reach) return false;
             var l = Vector3.Transform(p - At, ToLocal) / Scale;
-            const float e = 1e-4f;
-            switch (Solid)
+            foreach (var plane in Planes)
+                if (Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), l) > plane.W + 1e-4f) return false;
+            return true;
+        }
+    }
+
+    private static readonly Dictionary<Mesh, Vector4[]> FacePlanes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The outward planes of a convex mesh's faces, in its own space (normal, distance).</summary>
+    private static Vector4[] PlanesOf(Mesh mesh)
+    {
+        lock (FacePlanes)
+        {
+            if (FacePlanes.TryGetValue(mesh, out var known)) return known;
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            var planes = new List<Vector4>();
+            for (var i = 0; i + 2 < t.Length; i += 3)
             {
-                case Solid.Box: return MathF.Abs(l.X) <= 0.5f + e && MathF.Abs(l.Y) <= 0.5f + e && MathF.Abs(l.Z) <= 0.5f + e;
-                // Within the faceted surface, not just the round one the facets approximate.
-                case Solid.Ball: return l.Length() <= 0.5f * Inside;
-                default: return MathF.Abs(l.Y) <= 0.5f + e && new Vector2(l.X, l.Z).Length() <= 0.5f * Inside;
+                var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                if (n.LengthSquared() < 1e-12f) continue;
+                n = Vector3.Normalize(n);
+                planes.Add(new Vector4(n, Vector3.Dot(n, v[t[i]])));
             }
+            return FacePlanes[mesh] = planes.ToArray();
         }
     }
 
@@ -203,17 +220,12 @@ public sealed class ModelMesh
             _triangles.Add(baseIndex + (flip ? st[i + 2] : st[i + 1]));
             _triangles.Add(baseIndex + (flip ? st[i + 1] : st[i + 2]));
         }
+        if (!_figure) return this;
         var a = Vector3.Abs(scale);
-        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) < 1e-5f ? Solid.None
-            : ReferenceEquals(source, UnitCube) ? Solid.Box
-            : ReferenceEquals(source, UnitSphere) || ReferenceEquals(source, FigureBall) || ReferenceEquals(source, FigureKnob) || ReferenceEquals(source, FigureBead) ? Solid.Ball
-            : ReferenceEquals(source, UnitCylinder) || ReferenceEquals(source, FigureDrum) || ReferenceEquals(source, FigureTube) || ReferenceEquals(source, FigureRod) ? Solid.Tube
-            : Solid.None;
-        // A ball of s segments and r rings encloses cos(π/s)·cos(π/2r) of its radius; a tube cos(π/s).
-        var inside = ReferenceEquals(source, FigureBall) ? 0.8f : ReferenceEquals(source, FigureKnob) ? 0.7f : ReferenceEquals(source, FigureBead) ? 0.5f
-            : ReferenceEquals(source, UnitSphere) ? 0.91f : ReferenceEquals(source, FigureTube) ? 0.86f
-            : ReferenceEquals(source, FigureRod) ? 0.7f : 0.92f;
-        _parts.Add(new Part(solid, inside, Quaternion.Inverse(rot), at, scale, firstTriangle, _triangles.Count / 3 - firstTriangle));
+        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) >= 1e-5f && Array.IndexOf(FigurePlates, source) < 0;
+        _parts.Add(new Part(solid ? PlanesOf(source) : null, Quaternion.Inverse(rot), at, scale,
+            source.Bounds.Size.Length() * 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)) + Vector3.Distance(source.Bounds.Center, Vector3.Zero) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)),
+            firstTriangle, _triangles.Count / 3 - firstTriangle));
         return this;
     }
 
