@@ -58,8 +58,9 @@ public static class ModelKit
     }
 
     /// <summary>
-    /// From the game camera a figure this far away stands about half as tall as one at the bottom of the
-    /// screen: past it, its parts are drawn with the far meshes, which have about half the triangles.
+    /// From the game camera a figure this far away stands about two thirds as tall as one at the bottom of
+    /// the screen, in the upper part of the view: past it, its parts are drawn with the far meshes, a
+    /// sixth to nearly a half lighter, whose missing specks are a pixel or less there.
     /// </summary>
     public const float FarDistance = 26f;
 
