@@ -74,9 +74,12 @@ public static class Program
         // For screenshots of the adverts: "interstitial" shows one at once, "banner" shows the banner strip.
         var advert = new Option<string?>("--advert") { Hidden = true };
 
+        var speed = new Option<int?>("--speed") { Description = "How fast nights run, 1 to 3 (saved as the night speed setting of --data-dir first)." };
+        var steps = new Option<long?>("--steps") { Description = "Headless: run until this many game steps have run (a night at speed 3 runs three a frame), then exit." };
+
         var root = new RootCommand("Nightkeep: build by day, defend by night.\n\n" + ExitCodes.Help)
         {
-            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow, advert,
+            headless, frames, seed, dataDir, screenshot, debug, demo, gallery, scriptInput, scriptKeys, cutScene, level, scriptTaps, prebuy, kingAt, night, progress, window, fight, renderScale, march, siege, offline, winNow, advert, speed, steps,
         };
         root.Subcommands.Add(Simulation.SimulateCommand.Build());
         root.SetAction(result => Run(new RunOptions(
@@ -104,7 +107,9 @@ public static class Program
             result.GetValue(siege),
             result.GetValue(offline),
             result.GetValue(winNow),
-            result.GetValue(advert))));
+            result.GetValue(advert),
+            Speed: result.GetValue(speed),
+            Steps: result.GetValue(steps))));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -119,7 +124,7 @@ public static class Program
         string? Gallery = null, string? ScriptInput = null, string? ScriptKeys = null, string? CutScene = null, int? Level = null,
         string? ScriptTaps = null, string? Prebuy = null, string? KingAt = null, bool Night = false, string? Progress = null, string? Window = null,
         string? Fight = null, float? RenderScale = null, bool March = false, string? Siege = null, bool Offline = false, bool WinNow = false, string? Advert = null,
-        IHeadlessDriver? Driver = null);
+        IHeadlessDriver? Driver = null, int? Speed = null, long? Steps = null);
 
     /// <summary>
     /// Plays a headless run in place of the plain frame count (the simulator): the start-up is the
@@ -153,7 +158,7 @@ public static class Program
     /// prints one line with the frames run, the active scene and a digest of its state, so two runs
     /// with one seed and one input script can be compared.
     /// </summary>
-    public static int RunHeadless(FrameLoop loop, int first, int frames, TextWriter? report = null)
+    public static int RunHeadless(FrameLoop loop, int first, int frames, TextWriter? report = null, long steps = 0)
     {
         using var mainThread = loop.InstallMainThreadContext();
         Application.ResetQuit();
@@ -163,9 +168,12 @@ public static class Program
         LoadFirst(loop.World, first);
         long ran = 0;
         // No frame count: there is no window to close, so the run lasts until stopped or the game quits.
-        for (; (frames == 0 || ran < frames) && !Application.QuitRequested && !_interrupted; ran++) loop.RunFrame(1f / 60f);
+        var time = loop.World.Time;
+        // A fast night runs several game steps a frame, so a run compared across speeds counts steps, not frames.
+        for (; (frames == 0 || ran < frames) && (steps == 0 || time.FrameCount < steps) && !Application.QuitRequested && !_interrupted; ran++)
+            loop.RunFrame(1f / 60f);
         var scene = loop.World.Scenes.ActiveScene;
-        report?.WriteLine($"Ran {ran} frames; scene {scene.Name} (#{scene.BuildIndex}); state {StateDigest(loop.World):x16}");
+        report?.WriteLine($"Ran {ran} frames; scene {scene.Name} (#{scene.BuildIndex}); {time.FrameCount} steps; state {StateDigest(loop.World):x16}");
         return 0;
     }
 
@@ -212,6 +220,16 @@ public static class Program
         {
             Console.Error.WriteLine("--screenshot needs the window; drop --headless (run under xvfb-run -a on a machine without a screen).");
             return 2;
+        }
+        if (o.Speed is { } chosen && chosen is < Night.NightSpeed.Slowest or > Night.NightSpeed.Fastest)
+        {
+            Console.Error.WriteLine("--speed wants 1, 2 or 3.");
+            return ExitCodes.Usage;
+        }
+        if (o.Steps is { } stepCount && (stepCount < 1 || !o.Headless))
+        {
+            Console.Error.WriteLine(o.Headless ? "--steps must be 1 or more." : "--steps counts game steps of a headless run; add --headless (or use --frames).");
+            return ExitCodes.Usage;
         }
         if (o.Demo && o.Gallery is not null)
         {
@@ -349,6 +367,7 @@ public static class Program
                         break;
                 }
             }
+            if (o.Speed is { } nightSpeed) Progress.PrefsKeys.NightSpeed.Write(nightSpeed);
             GameScenes.MarchOnHall = o.March;
             GameScenes.WinNow = o.WinNow;
             var first = GameScenes.Loading;
@@ -426,7 +445,7 @@ public static class Program
             if (o.Headless)
             {
                 loop.InputSource = HeadlessInput(script, keys, taps);
-                return RunHeadless(loop, first, o.Frames, Console.Out);
+                return RunHeadless(loop, first, o.Frames, Console.Out, o.Steps ?? 0);
             }
 
             // The window opens as the last run left it, unless the command line sizes it or a screenshot

@@ -25,10 +25,16 @@ public static class SimulateCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep the saved progress in this folder and go on from what it holds (default: a scratch folder, deleted afterwards)." };
         // For the soak test: a row per night of class-wide handlers, live objects, the managed heap, errors and the store's figures.
         var soak = new Option<string?>("--soak-report") { Hidden = true };
+        var speed = new Option<int>("--speed")
+        {
+            Description = "Nights at x1, x2 or x3, as the player's setting: the same seed gives the same table at every speed for a player who does not ride (idle, greedy).",
+            DefaultValueFactory = _ => 1,
+        };
+        speed.AcceptOnlyFromAmong("1", "2", "3");
 
         var command = new Command("simulate", "Play nights headless with a scripted player, faster than real time, and print a row per night.")
         {
-            nights, seed, strategy, csv, chart, dataDir, soak,
+            nights, seed, strategy, csv, chart, dataDir, soak, speed,
         };
         command.SetAction(result => Run(new SimulationOptions(
             result.GetValue(nights),
@@ -37,7 +43,8 @@ public static class SimulateCommand
             result.GetValue(csv),
             result.GetValue(chart),
             result.GetValue(soak),
-            result.GetValue(dataDir))));
+            result.GetValue(dataDir),
+            result.GetValue(speed))));
         return command;
     }
 

@@ -7,7 +7,7 @@ namespace App.Simulation;
 
 /// <summary>What a simulated run is asked for; the command line fills it in.</summary>
 public sealed record SimulationOptions(int Nights, int Seed, string Strategy, string? Csv = null, string? Chart = null, string? SoakReport = null,
-    string? DataDir = null);
+    string? DataDir = null, int Speed = 1);
 
 /// <summary>
 /// Plays nights of the real game scene headless, faster than real time, through the executable's own
@@ -47,7 +47,7 @@ public sealed class Simulator : Program.IHeadlessDriver
         try
         {
             var code = Program.Run(new Program.RunOptions(Headless: true, Frames: 0, Seed: options.Seed, DataDir: data, Screenshot: null, Debug: false,
-                Progress: "consent:1,tutorial:1000", Offline: true, Driver: sim));
+                Progress: "consent:1,tutorial:1000", Offline: true, Driver: sim, Speed: options.Speed));
             return (code, sim._rows);
         }
         finally

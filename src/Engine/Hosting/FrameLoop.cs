@@ -10,6 +10,9 @@ public sealed class FrameLoop
 {
     private const int MaxFixedStepsPerFrame = 8;
 
+    /// <summary>The most game steps a fast frame runs; a higher time scale lengthens each of them instead.</summary>
+    public const int MaxGameStepsPerFrame = 8;
+
     public World World { get; }
     public IInputSource? InputSource { get; set; }
     public MainThreadContext SyncContext { get; } = new();
@@ -43,33 +46,71 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDeltaSeconds"/> real time (clamped against stalls).</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaSeconds"/> real time (clamped against stalls).
+    /// A time scale above 1 does not lengthen the frame's game step: the frame runs that many game
+    /// steps (rounded up, at most <see cref="MaxGameStepsPerFrame"/>), each a whole frame of the game
+    /// as long as one at scale 1, so a fast night takes the same steps as a slow one and ends the
+    /// same way. Input is sampled and the frame-start modules run in the first step, and real time
+    /// passes in it alone, so menus and whatever runs on the unscaled clock keep the wall's pace.
+    /// Drawing and the frame-end modules come once, after the last step. A frame whose time scale
+    /// falls to 1 or below part-way (the night ended, the game paused) takes no further steps.
+    /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
         var w = World;
         w.MakeCurrent();
         var t = w.Time;
         var raw = float.IsFinite(unscaledDeltaSeconds) ? Math.Clamp(unscaledDeltaSeconds, 0f, TimeState.MaxFrameTime) : 0f;
+        var steps = StepsFor(t.TimeScale);
+        // For a whole-number scale this is the frame time itself, so each step equals a frame at scale 1 to the bit.
+        var perStep = raw * (t.TimeScale / steps);
+        var drawn = false;
+        for (var i = 0; i < steps; i++)
+        {
+            if (i > 0 && t.TimeScale <= 1f) break;
+            drawn = i == steps - 1;
+            RunStep(i == 0 ? raw : 0f, steps > 1 ? perStep : raw * t.TimeScale, first: i == 0, draw: drawn);
+        }
+        if (drawn) return;
+        w.RunModules(FramePhase.Render);
+        w.RunModules(FramePhase.FrameEnd);
+    }
+
+    /// <summary>How many game steps one frame runs at <paramref name="timeScale"/>: one up to scale 1, the scale rounded up above it.</summary>
+    public static int StepsFor(float timeScale)
+        => timeScale > 1f ? Math.Min(MaxGameStepsPerFrame, (int)MathF.Ceiling(timeScale - 1e-4f)) : 1;
+
+    private void RunStep(float unscaled, float scaled, bool first, bool draw)
+    {
+        var w = World;
+        var t = w.Time;
         t.FrameCount++;
-        t.UnscaledDeltaTime = raw;
-        t.DeltaTime = raw * t.TimeScale;
-        t.UnscaledTicks += ToTicks(raw);
-        t.ScaledTicks += ToTicks(t.DeltaTime);
+        t.UnscaledDeltaTime = unscaled;
+        t.DeltaTime = scaled;
+        t.UnscaledTicks += ToTicks(unscaled);
+        t.ScaledTicks += ToTicks(scaled);
         w.ScaledClock.SetNow(t.ScaledTicks);
         w.UnscaledClock.SetNow(t.UnscaledTicks);
         w.Frames.SetFrame(t.FrameCount);
 
-        Input.Advance(InputSource);
-        w.RunModules(FramePhase.FrameStart);
+        if (first)
+        {
+            Input.Advance(InputSource);
+            w.RunModules(FramePhase.FrameStart);
+        }
+        // Later steps of a fast frame hold what the first sampled: keys and the pointer stay as they
+        // are, and a press is not pressed again.
+        else Input.Advance(null);
 
         w.RunFirstFrames();
 
         t.FixedAccumulator += t.DeltaTime;
-        var steps = 0;
-        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-7 && steps < MaxFixedStepsPerFrame)
+        var fixedSteps = 0;
+        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-7 && fixedSteps < MaxFixedStepsPerFrame)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
-            steps++;
+            fixedSteps++;
             t.InFixedStep = true;
             try
             {
@@ -78,7 +119,7 @@ public sealed class FrameLoop
             }
             finally { t.InFixedStep = false; }
         }
-        if (steps == MaxFixedStepsPerFrame) t.FixedAccumulator = 0;
+        if (fixedSteps == MaxFixedStepsPerFrame) t.FixedAccumulator = 0;
 
         w.RunUpdates();
         w.RunModules(FramePhase.Update);
@@ -95,11 +136,11 @@ public sealed class FrameLoop
         w.RunAfterUpdates();
         w.RunModules(FramePhase.AfterUpdate);
 
-        w.RunModules(FramePhase.Render);
+        if (draw) w.RunModules(FramePhase.Render);
 
         w.RunEndOfFrame();
         w.Scenes.Step();
-        w.RunModules(FramePhase.FrameEnd);
+        if (draw) w.RunModules(FramePhase.FrameEnd);
     }
 
     /// <summary>Seconds to ticks, rounded up so that whole-second timers are never a frame late.</summary>

@@ -22,6 +22,45 @@ public static class NightHud
     }
 
     /// <summary>
+    /// The night's time control in the bottom-right corner, where the battle button stands by day: a
+    /// pause button and the three speeds. The note that the game is stopped goes under the wave banner.
+    /// </summary>
+    public static NightSpeed SpeedControl(SceneObject root, float margin)
+    {
+        const float size = 88f, gap = 10f;
+        var strip = UiFactory.CreateImage(root, "SpeedControl", new Vector2(1f, 0f), new Vector2(-margin, margin), new Vector2(gap + 4f * (size + gap), size + 2f * gap),
+            SpriteNames.Panel, new Color(0.12f, 0.1f, 0.16f, 0.72f));
+        strip.RectTransform.Pivot = new Vector2(1f, 0f);
+        strip.Kind = ImageKind.Sliced;
+        float X(int i) => gap + size / 2f + i * (size + gap);
+
+        var pause = UiFactory.CreateButton(strip.SceneObject, "Pause", "", new Vector2(0f, 0.5f), new Vector2(X(0), 0f), new Vector2(size, size), NightSpeed.LampOff);
+        pause.RectTransform.Pivot = new Vector2(0.5f);
+        foreach (var dx in new[] { -11f, 11f })
+            UiFactory.CreateImage(pause.SceneObject, "Bar", new Vector2(0.5f), new Vector2(dx, 0f), new Vector2(13f, 44f), null, Color.White).RaycastTarget = false;
+
+        SpeedButtons.Build(strip.SceneObject, new Vector2(0f, 0.5f), X(1), size, gap);
+
+        var note = UiFactory.CreateImage(root, "PausedNote", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(520f, 84f), SpriteNames.Panel, BannerColor);
+        note.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        note.Kind = ImageKind.Sliced;
+        note.RaycastTarget = false;
+        var text = UiFactory.CreateLabel(note.SceneObject, "Text", "Paused · Space to go on", new Vector2(0.5f), Vector2.Zero, new Vector2(480f, 70f), 38f, TextColor);
+        text.Bold = true;
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Shrink;
+
+        var control = root.AddComponent<NightSpeed>();
+        control.strip = strip.SceneObject;
+        control.pausedNote = note.SceneObject;
+        control.pauseLamp = (Image)pause.TargetGraphic!;
+        pause.Clicked.AddListener(control.TogglePause);
+        strip.SceneObject.SetActive(false);
+        note.SceneObject.SetActive(false);
+        return control;
+    }
+
+    /// <summary>
     /// The banner waits off the left edge, <paramref name="top"/> canvas units below the top, and
     /// slides across to the centre when a wave comes out.
     /// </summary>

@@ -88,6 +88,8 @@ public static class PrefsKeys
     public static readonly BoolKey DamageNumbers = new("DamageNumbers", true);
     /// <summary>Team markers and health bars in colours that do not lean on telling red from green.</summary>
     public static readonly BoolKey ColourBlindPalette = new("ColourBlindPalette", false);
+    /// <summary>How fast nights run: 1, 2 or 3 times; days always run at 1.</summary>
+    public static readonly IntKey NightSpeed = new("NightSpeed", 1);
 
     /// <summary>
     /// Consent, read as an integer because its two readers disagree on purpose: the consent module

@@ -88,6 +88,7 @@ public sealed class GameHud
         caption.Overflow = TextOverflow.Shrink;
         caption.ShadowColor = new Color(0f, 0f, 0f, 0.5f);
         var battleController = NightHud.BattleButton(root, battle, caption);
+        NightHud.SpeedControl(root, Margin);
 
         // The build panel's place, filled by the menus: the king and the camera watch its box open and close.
         var buildPanel = UiFactory.CreateElement(root, "BuildPanel", new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);

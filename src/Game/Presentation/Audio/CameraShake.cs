@@ -30,9 +30,10 @@ public sealed class CameraShake : Behaviour
     protected override void OnAfterUpdate()
     {
         Remove();
-        if (_left <= 0f) return;
-        // Unscaled: a hit felt during a slowed moment should not linger.
-        _left -= Time.UnscaledDeltaTime;
+        // Game time: the shake draws the game's random numbers, so it must take as many steps at every
+        // speed and none while the game stands still, or a pause or a fast night would change the fight.
+        if (_left <= 0f || Time.DeltaTime <= 0f) return;
+        _left -= Time.DeltaTime;
         var fade = Math.Clamp(_left / Math.Max(duration, 1e-3f), 0f, 1f);
         _applied = RandomNumbers.InsideUnitSphere * (amplitude * fade);
         Transform.LocalPosition += _applied;

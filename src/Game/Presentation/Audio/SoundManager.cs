@@ -69,10 +69,13 @@ public class SoundManager : Behaviour
             _cooldowns[type] = now + RateLimit;
         }
         if (type >= _soundsPool.Length || _soundsPool[type].Count == 0) return;
+        // Drawn whether or not a copy is free: whether one is hangs on the sound device's clock, and the
+        // fight's random numbers must not, or a fast night would draw otherwise than a slow one.
+        var pitch = Pitch(pitchMin, pitchMax);
         foreach (var s in _soundsPool[type])
         {
             if (s.IsDestroyed || s.IsPlaying) continue;
-            s.Pitch = Pitch(pitchMin, pitchMax);
+            s.Pitch = pitch;
             s.Play();
             return;
         }

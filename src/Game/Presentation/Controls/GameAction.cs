@@ -14,6 +14,10 @@ public enum GameAction
     UnitsTab,
     UpgradesTab,
     SettingsTab,
+    Pause,
+    NightSpeed1,
+    NightSpeed2,
+    NightSpeed3,
 }
 
 /// <summary>
@@ -37,6 +41,10 @@ public static class ControlActions
         new(GameAction.UnitsTab, "Units tab", Key.U),
         new(GameAction.UpgradesTab, "Upgrades tab", Key.G),
         new(GameAction.SettingsTab, "Settings", Key.O, GamepadButton.Select),
+        new(GameAction.Pause, "Pause", Key.Space),
+        new(GameAction.NightSpeed1, "Nights at \u00d71", Key.Digit1),
+        new(GameAction.NightSpeed2, "Nights at \u00d72", Key.Digit2),
+        new(GameAction.NightSpeed3, "Nights at \u00d73", Key.Digit3),
     ];
 
     private static readonly ControlAction?[] ByAction = Index();

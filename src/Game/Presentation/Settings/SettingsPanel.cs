@@ -11,7 +11,7 @@ namespace Settings;
 /// <summary>
 /// The settings, opened from the tab bar with the game frozen: the sound switch, the music slider,
 /// the vibration switch, the UI size, the page of keys, and the damage-number and colour-blind
-/// palette switches. It pops in on the unscaled clock, since
+/// palette switches, and how fast nights run. It pops in on the unscaled clock, since
 /// game time stands still while it shows.
 /// </summary>
 public class SettingsPanel : Behaviour
@@ -19,7 +19,7 @@ public class SettingsPanel : Behaviour
     public const string PauseReason = "settings";
     public const float AnimSeconds = 0.2f;
 
-    public const float Width = 900f, Height = 1000f, KeysWidth = 1100f, KeysHeight = 960f;
+    public const float Width = 900f, Height = 1110f, KeysWidth = 1100f, KeysHeight = 960f;
 
     public Image? backImage;
     public Transform? panel;
@@ -97,15 +97,16 @@ public class SettingsPanel : Behaviour
         x.RaycastTarget = false;
         close.Clicked.AddListener(settings.Close);
 
-        var soundSwitch = Row(box.SceneObject, "Sound", 300f, SpriteNames.Sound);
-        var music = Row(box.SceneObject, "Music", 195f, SpriteNames.Music);
+        var soundSwitch = Row(box.SceneObject, "Sound", 355f, SpriteNames.Sound);
+        var music = Row(box.SceneObject, "Music", 250f, SpriteNames.Music);
         var slider = UiFactory.CreateSlider(music, "MusicSlider", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(250f, 48f),
             AudioSettings.MusicMin, AudioSettings.MusicMax, 0f);
-        var vibration = Row(box.SceneObject, "Vibration", 90f, SpriteNames.Vibration);
-        settings.uiScaleText = UiScaleRow(Row(box.SceneObject, "UI size", -15f, SpriteNames.Upgrade));
-        var keysRow = Row(box.SceneObject, "Keys", -120f, SpriteNames.Settings);
-        var numbers = Row(box.SceneObject, "Damage numbers", -225f, SpriteNames.Sword);
-        var palette = Row(box.SceneObject, "Colour-blind palette", -330f, SpriteNames.Teams);
+        var vibration = Row(box.SceneObject, "Vibration", 145f, SpriteNames.Vibration);
+        settings.uiScaleText = UiScaleRow(Row(box.SceneObject, "UI size", 40f, SpriteNames.Upgrade));
+        var keysRow = Row(box.SceneObject, "Keys", -65f, SpriteNames.Settings);
+        var numbers = Row(box.SceneObject, "Damage numbers", -170f, SpriteNames.Sword);
+        var palette = Row(box.SceneObject, "Colour-blind palette", -275f, SpriteNames.Teams);
+        Night.SpeedButtons.Build(Row(box.SceneObject, "Night speed", -380f, SpriteNames.Battle), new Vector2(1f, 0.5f), -230f, 72f, 10f);
         var change = UiFactory.CreateButton(keysRow, "ChangeKeys", "Change", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(220f, 80f), UiFactory.ButtonColor);
         settings.keysPage = KeysPage(pages.SceneObject, box.SceneObject);
         change.Clicked.AddListener(settings.keysPage.Show);

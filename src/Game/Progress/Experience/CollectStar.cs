@@ -72,7 +72,9 @@ public class CollectStar : Behaviour, ITriggerListener
         Transform.Rotate(Vector3.UnitY, SpinDegrees);
         if (!_collected) return;
 
-        var dt = Time.UnscaledDeltaTime;
+        // Game time: the experience it brings may raise the king's level, and so his damage, in the middle
+        // of a fight, which must come at the same moment of the fight at every speed.
+        var dt = Time.DeltaTime;
         var target = PlayerController.Pos;
         var here = Transform.Position;
         var distance = Vector3.Distance(here, target);

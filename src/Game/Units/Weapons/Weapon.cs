@@ -17,7 +17,11 @@ public class Weapon : PoolPrefab
 {
     public const float ArrivalDistance = 0.1f;
 
-    /// <summary>World units per second of unscaled time: flights go on while the game is slowed or paused.</summary>
+    /// <summary>
+    /// World units per second of game time. A flight is part of the fight: it stops with the game when
+    /// it is paused, so nothing lands while the player looks away, and keeps pace with it at a night's
+    /// faster speeds, so a fast night ends as a slow one would.
+    /// </summary>
     public float flySpeed = 20f;
     /// <summary>Height of the visible part over the flight line by the share of the launch distance still to go (1 at launch, 0 on arrival).</summary>
     public AnimationCurve? flyanim;
@@ -77,7 +81,7 @@ public class Weapon : PoolPrefab
             var look = aim - animCurveObject.Position;
             if (look.LengthSquared() > 1e-8f) animCurveObject.Rotation = Mathx.LookRotation(look);
         }
-        var step = flySpeed * Time.UnscaledDeltaTime;
+        var step = flySpeed * Time.DeltaTime;
         Transform.Position = d <= step ? aim : pos + (aim - pos) * (step / d);
         // Measured before the move, so the projectile is seen on its aim point for one frame before it lands.
         if (d >= ArrivalDistance) return;
