@@ -19,7 +19,7 @@ public class SettingsPanel : Behaviour
     public const string PauseReason = "settings";
     public const float AnimSeconds = 0.2f;
 
-    public const float Width = 900f, Height = 1110f, KeysWidth = 1100f, KeysHeight = 960f;
+    public const float Width = 900f, Height = 1150f, KeysWidth = 1100f, KeysHeight = 960f;
 
     public Image? backImage;
     public Transform? panel;
@@ -121,7 +121,7 @@ public class SettingsPanel : Behaviour
         reading.damageNumbersToggle = Switch(numbers);
         reading.colourBlindToggle = Switch(palette);
 
-        var done = UiFactory.CreateButton(box.SceneObject, "Done", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 100f));
+        var done = UiFactory.CreateButton(box.SceneObject, "Done", "Done", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(320f, 100f));
         done.Clicked.AddListener(settings.Close);
 
         back.SceneObject.SetActive(false);
