@@ -49,6 +49,11 @@ public class PlayerHealthManager : Behaviour, IDamagable, IEnemyTarget
     public SceneObject? visual;
     /// <summary>The point hits aim at; the king's position raised by half a unit when not set.</summary>
     public Transform? hitPos;
+    /// <summary>
+    /// Never put on the enemies' list, however he attacks: a staged fight shows the king shooting
+    /// without the crowd it sets round him cutting the night short.
+    /// </summary>
+    public bool keptOffList;
 
     private float _health, _maxHealth;
     private float _removingTimer;
@@ -151,7 +156,7 @@ public class PlayerHealthManager : Behaviour, IDamagable, IEnemyTarget
     public void AddTarget()
     {
         _removingTimer = 0f;
-        if (IsDead || UnitContainer.Instance is not { } container) return;
+        if (IsDead || keptOffList || UnitContainer.Instance is not { } container) return;
         container.AddEnemyTarget(this);
         _listed = true;
     }

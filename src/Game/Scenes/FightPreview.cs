@@ -3,6 +3,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Resources;
 using Night;
+using Player;
 using Pools;
 using Units;
 using Units.Allies;
@@ -12,8 +13,9 @@ namespace Game.Scenes;
 
 /// <summary>
 /// A developer aid for looking at a fight: on its first frame it brings a band of enemies and a band
-/// of allies out of the pool in front of the king and starts the night. Only the stand-ins fight:
-/// the king and the buildings are taken off the enemies' list so the night is not lost at once.
+/// of allies out of the pool in front of the king and starts the night. Only the stand-ins are
+/// fought: the buildings are taken off the enemies' list and the king kept off it while he shoots,
+/// so the night is not lost at once.
 /// </summary>
 public class FightPreview : Behaviour
 {
@@ -25,7 +27,9 @@ public class FightPreview : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var king = SceneObject.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+        var kingObject = SceneObject.FindWithTag("Player");
+        var king = kingObject?.Transform.Position ?? Vector3.Zero;
+        if (kingObject?.GetComponent<PlayerHealthManager>() is { } health) health.keptOffList = true;
         // Below the banner that opens the night and above the tab bar, so the whole fight is in view.
         Band(EnemyKinds, enemies, king + new Vector3(0f, 0f, 1.5f), 1.5f);
         Band(AllyKinds, allies, king + new Vector3(0f, 0f, -6.5f), 1.7f);
