@@ -172,7 +172,7 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [NeedsDisplayFact]
-    public void A_window_kept_larger_than_the_monitor_opens_within_it_and_the_size_it_had_is_kept_at_close()
+    public void A_window_kept_larger_than_the_monitor_opens_within_it_keeps_that_size_at_close_and_full_screen_comes_back()
     {
         var data = Path.Combine(_game.Dir, "data");
         Directory.CreateDirectory(data);
@@ -188,13 +188,22 @@ public sealed class DesktopSmokeTests : IDisposable
         var (code, errors) = RunGame(true, "--frames", "20");
 
         Assert.True(code == 0, errors);
-        using var after = new Engine.Persistence.SqlitePreferenceStore(file);
+        var after = new Engine.Persistence.SqlitePreferenceStore(file);
         var w = after.GetInt(Settings.DisplaySettings.WindowWidthKey.Name, 0);
         var h = after.GetInt(Settings.DisplaySettings.WindowHeightKey.Name, 0);
         // 9000 is in range, so it was read as kept; the window opened within the monitor and that size was saved.
         Assert.InRange(w, Settings.DisplaySettings.MinWindow, 8999);
         Assert.InRange(h, Settings.DisplaySettings.MinWindow, 8999);
         Assert.Equal(0, after.GetInt(Settings.DisplaySettings.FullScreenKey.Name, 0));
+        after.SetInt(Settings.DisplaySettings.FullScreenKey.Name, 1);
+        after.Dispose();
+
+        // Full screen comes back and is kept again, with the windowed size left as it was.
+        (code, errors) = RunGame(true, "--frames", "20");
+        Assert.True(code == 0, errors);
+        using var again = new Engine.Persistence.SqlitePreferenceStore(file);
+        Assert.Equal(1, again.GetInt(Settings.DisplaySettings.FullScreenKey.Name, 0));
+        Assert.Equal((w, h), (again.GetInt(Settings.DisplaySettings.WindowWidthKey.Name, 0), again.GetInt(Settings.DisplaySettings.WindowHeightKey.Name, 0)));
     }
 }
 
