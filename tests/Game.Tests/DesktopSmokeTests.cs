@@ -207,6 +207,49 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 }
 
+/// <summary>The frame-time overlay, switched by F3 in a real window.</summary>
+[Collection(ChildProcesses.Collection)]
+public sealed class FrameTimesOverlayTests : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    // The overlay's corner of the window: its mean brightness and how many of its pixels are near white.
+    private (double mean, int bright) Corner(params string[] keys)
+    {
+        var png = Path.Combine(_game.Dir, $"corner-{keys.Length}.png");
+        string[] args = ["--demo", "--screenshot", png, "--frames", "40", .. keys];
+        var (code, _, errors) = _game.Run(true, args);
+        Assert.True(code == 0, errors);
+        var image = DesktopSmokeTests.ReadLitFrame(png);
+        double sum = 0;
+        var bright = 0;
+        var n = 0;
+        for (var y = 14; y < 230; y++)
+        for (var x = 14; x < 430; x++)
+        {
+            var (r, g, b) = image.At(x, y);
+            sum += (r + g + b) / 3.0;
+            if (r > 235 && g > 235 && b > 235) bright++;
+            n++;
+        }
+        return (sum / n, bright);
+    }
+
+    [NeedsDisplayFact]
+    public void F3_lays_a_dark_panel_of_light_figures_over_the_corner_and_a_second_press_takes_it_away()
+    {
+        var plain = Corner();
+        var shown = Corner("--script-keys", "F3@2");
+        var hidden = Corner("--script-keys", "F3@2,F3@6");
+
+        Assert.True(shown.mean < plain.mean * 0.6, $"corner brightness {shown.mean:F0} with the overlay, {plain.mean:F0} without");
+        Assert.True(shown.bright > plain.bright + 500, $"{shown.bright} near-white pixels with the overlay, {plain.bright} without");
+        Assert.InRange(hidden.mean, plain.mean * 0.9, plain.mean * 1.1);
+    }
+}
+
 /// <summary>The demo in a real window, checked against where the engine projects it in a world of this process.</summary>
 public sealed class DemoWindowTests : IDisposable
 {
