@@ -9,7 +9,8 @@ namespace QuestSystem;
 /// <summary>Builds the quest panel under the coin counter, with its controller and the prize flights.</summary>
 public static class QuestHud
 {
-    public const float Width = 560f, Height = 150f;
+    /// <summary>The panel's size, and how far its top hangs below the top of the HUD.</summary>
+    public const float Width = 560f, Height = 150f, Top = 150f;
     // The bar leaves room on its right for the claim button, so the finished count stays readable.
     private const float BarWidth = Width - 166f - 184f;
 
@@ -27,7 +28,7 @@ public static class QuestHud
         var controller = new SceneObject("QuestController").AddComponent<QuestController>();
 
         // Under the coin counter, clear of the experience bar on the right and of the wave banner.
-        var panel = UiFactory.CreateImage(root, "QuestPanel", new Vector2(0f, 1f), new Vector2(margin, -150f), new Vector2(Width, Height), SpriteNames.Panel, Shade);
+        var panel = UiFactory.CreateImage(root, "QuestPanel", new Vector2(0f, 1f), new Vector2(margin, -Top), new Vector2(Width, Height), SpriteNames.Panel, Shade);
         panel.RectTransform.Pivot = new Vector2(0f, 1f);
         panel.Kind = ImageKind.Sliced;
         panel.RaycastTarget = false;

@@ -21,6 +21,10 @@ public static class TutorialHud
 
     private static readonly Color Strip = new(0.1f, 0.08f, 0.16f, 0.82f);
     private static readonly Color CaptionColor = new(1f, 0.93f, 0.7f);
+    private const float CaptionHeight = 96f;
+    // The quest panel's lower edge, measured down from the top, and a small gap: any lower and the
+    // strip would reach the king's crown in the middle of the screen.
+    private const float CaptionTop = -(QuestSystem.QuestHud.Top + QuestSystem.QuestHud.Height + 10f);
 
     /// <summary>The named places a step may point at, found when shown.</summary>
     public sealed record Places(Func<string, Transform?> Find);
@@ -51,7 +55,10 @@ public static class TutorialHud
         var o = SceneObject.CreateChild(root, "Step" + step.ToString(CultureInfo.InvariantCulture));
         RectTransform.Of(o).Stretch();
 
-        var strip = UiFactory.CreateImage(o, "CaptionStrip", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(820f, 96f), SpriteNames.Panel, Strip);
+        // Below the quest panel (which hangs from the top-left corner), so in a narrow window too the
+        // caption never lies over the quest a new player is reading beside it.
+        var strip = UiFactory.CreateImage(o, "CaptionStrip", new Vector2(0.5f, 1f), new Vector2(0f, CaptionTop - CaptionHeight / 2f),
+            new Vector2(820f, CaptionHeight), SpriteNames.Panel, Strip);
         strip.RaycastTarget = false;
         var caption = UiFactory.CreateLabel(strip.SceneObject, "Caption", look.caption, new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 84f), 40f, CaptionColor);
         caption.Bold = true;
