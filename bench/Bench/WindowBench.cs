@@ -121,6 +121,7 @@ public sealed class WindowBench : IBenchmark
         var bytes = new long[stages.Length];
         var triangles = new long[stages.Length];
         var triangleFrames = new int[stages.Length];
+        var movers = new long[stages.Length];
         for (var s = 0; s < stages.Length; s++)
         {
             passes[s] = new double[PassClock.Count];
@@ -168,7 +169,7 @@ public sealed class WindowBench : IBenchmark
                 var round = block / configs.Length;
                 var inBlock = within % Block;
                 if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
-                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; triangleFrames[stage]++; }
+                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; movers[stage] += renderer.MovingCasters; triangleFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
                     var ms = renderer.Clock.Milliseconds;
@@ -222,7 +223,7 @@ public sealed class WindowBench : IBenchmark
                     $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1} ({100 * passes[s][(int)p] / timedFrames[s] / frameMean:F0} %)"));
                 Console.WriteLine($"window: {stages[s].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles drawn per frame by default");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles drawn per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }

@@ -53,6 +53,9 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     /// <summary>Draw calls of the last frame's mesh passes (shadow and main).</summary>
     public int DrawCalls => _drawer.DrawCalls;
 
+    /// <summary>Shadow casters of the last frame that moved lately, drawn over the still casters' map.</summary>
+    public int MovingCasters => _list.MovingCasters;
+
     /// <summary>Triangles the last frame's mesh passes handed to the driver: what a software rasteriser pays for.</summary>
     public long Triangles => _drawer.Triangles;
 
