@@ -63,28 +63,35 @@ public static class Scenery
 
     /// <summary>
     /// The ground: a square of <paramref name="size"/> units made of tiles whose grass colours vary,
-    /// with dirt paths crossing at the centre and a ring road round it.
+    /// with dirt paths crossing at the centre and a ring road round it. It comes in square chunks of
+    /// <see cref="ChunkTiles"/> tiles under "Visual", so the view draws only the ground it sees: the
+    /// whole square is 20,000 triangles, a view of it about a fifth of that.
     /// </summary>
     public static SceneObject Ground(float size = 140f, int tiles = 100)
     {
-        var mesh = GroundMesh(size, tiles);
         var root = SceneObject.CreateTemplate("Ground");
         var visual = ModelKit.Child(root, ModelKit.Visual, Vector3.Zero);
-        visual.AddComponent<Engine.Rendering.MeshFilter>().SharedMesh = mesh;
-        var r = visual.AddComponent<Engine.Rendering.MeshRenderer>();
-        r.Materials = [ModelKit.Shared];
-        r.CastShadows = false;
+        var i = 0;
+        foreach (var mesh in GroundMeshes(size, tiles))
+        {
+            var chunk = ModelKit.Child(visual, "Chunk" + i++, Vector3.Zero);
+            chunk.AddComponent<Engine.Rendering.MeshFilter>().SharedMesh = mesh;
+            var r = chunk.AddComponent<Engine.Rendering.MeshRenderer>();
+            r.Materials = [ModelKit.Shared];
+            r.CastShadows = false;
+        }
         return root;
     }
 
-    private static Engine.Rendering.Mesh GroundMesh(float size, int tiles)
+    public const int ChunkTiles = 10;
+
+    private static List<Engine.Rendering.Mesh> GroundMeshes(float size, int tiles)
     {
-        // Shared corners: colours blend across tiles, so patches and path edges come out soft.
+        // Shared corners: colours blend across tiles, so patches and path edges come out soft. The
+        // corners are worked out once for the whole square, so chunks meet without a seam.
         var side = tiles + 1;
-        var v = new Vector3[side * side];
-        var n = new Vector3[v.Length];
-        var c = new Color[v.Length];
-        var t = new int[tiles * tiles * 6];
+        var corners = new Vector3[side * side];
+        var colours = new Color[corners.Length];
         var step = size / tiles;
         var half = size * 0.5f;
         var rng = new Random(7);
@@ -93,21 +100,36 @@ public static class Scenery
             {
                 var i = z * side + x;
                 var px = -half + x * step; var pz = -half + z * step;
-                v[i] = new Vector3(px, 0, pz);
-                n[i] = Vector3.UnitY;
-                c[i] = TileColour(px, pz, rng);
+                corners[i] = new Vector3(px, 0, pz);
+                colours[i] = TileColour(px, pz, rng);
             }
-        for (var z = 0; z < tiles; z++)
-            for (var x = 0; x < tiles; x++)
+        var meshes = new List<Engine.Rendering.Mesh>();
+        for (var z0 = 0; z0 < tiles; z0 += ChunkTiles)
+            for (var x0 = 0; x0 < tiles; x0 += ChunkTiles)
             {
-                var i = z * side + x;
-                var ti = (z * tiles + x) * 6;
-                t[ti] = i; t[ti + 1] = i + side + 1; t[ti + 2] = i + 1;
-                t[ti + 3] = i; t[ti + 4] = i + side; t[ti + 5] = i + side + 1;
+                int w = Math.Min(ChunkTiles, tiles - x0), d = Math.Min(ChunkTiles, tiles - z0);
+                var v = new Vector3[(w + 1) * (d + 1)];
+                var c = new Color[v.Length];
+                for (var z = 0; z <= d; z++)
+                    for (var x = 0; x <= w; x++)
+                    {
+                        v[z * (w + 1) + x] = corners[(z0 + z) * side + x0 + x];
+                        c[z * (w + 1) + x] = colours[(z0 + z) * side + x0 + x];
+                    }
+                var t = new int[w * d * 6];
+                for (var z = 0; z < d; z++)
+                    for (var x = 0; x < w; x++)
+                    {
+                        var i = z * (w + 1) + x;
+                        var ti = (z * w + x) * 6;
+                        t[ti] = i; t[ti + 1] = i + w + 2; t[ti + 2] = i + 1;
+                        t[ti + 3] = i; t[ti + 4] = i + w + 1; t[ti + 5] = i + w + 2;
+                    }
+                var mesh = new Engine.Rendering.Mesh("Ground") { Normals = Enumerable.Repeat(Vector3.UnitY, v.Length).ToArray(), Colors = c, Triangles = t };
+                mesh.Vertices = v;
+                meshes.Add(mesh);
             }
-        var mesh = new Engine.Rendering.Mesh("Ground") { Normals = n, Colors = c, Triangles = t };
-        mesh.Vertices = v;
-        return mesh;
+        return meshes;
     }
 
     private static Color TileColour(float x, float z, Random rng)

@@ -133,6 +133,35 @@ public sealed class LevelLayoutTests : IDisposable
         finally { Engine.Resources.Assets.RemoveProvider(content); }
     }
 
+    // The ground is drawn chunk by chunk so the view culls what it does not see; a chunk whose corner
+    // colours differed from its neighbour's would show as a straight seam across the grass or a path.
+    [Fact]
+    public void The_ground_comes_in_chunks_that_meet_without_a_seam_where_a_path_crosses_them()
+    {
+        var ground = SceneObject.Instantiate(PrefabLibrary.Get("Ground")!);
+        var path = new PathPlacement { width = 4f, points = [new LayoutPoint(-60f, 3f), new LayoutPoint(60f, -5f)] };
+        var corners = new Dictionary<System.Numerics.Vector3, Color>();
+        var triangles = 0;
+        var filters = ground.GetComponentsInChildren<Engine.Rendering.MeshFilter>();
+        Assert.True(filters.Length > 1);
+        foreach (var filter in filters)
+        {
+            var mesh = LevelBuilder.PaintPaths(filter.SharedMesh!, [path]);
+            Assert.InRange(mesh.Bounds.Size.X, 1f, 14.01f);
+            Assert.InRange(mesh.Bounds.Size.Z, 1f, 14.01f);
+            triangles += mesh.Triangles.Length / 3;
+            for (var i = 0; i < mesh.Vertices.Length; i++)
+            {
+                var at = mesh.Vertices[i];
+                if (corners.TryGetValue(at, out var seen)) Assert.Equal(seen, mesh.Colors[i]);
+                else corners[at] = mesh.Colors[i];
+            }
+        }
+        // 100 × 100 tiles of two triangles over the whole 140-unit square, each corner once.
+        Assert.Equal(20_000, triangles);
+        Assert.Equal(101 * 101, corners.Count);
+    }
+
     private const string Farm = "\"plots\": [ { \"id\": \"6f1c6a55-8a43-4c47-9e08-8d0a5f3b1c01\", \"kind\": \"Farm\", \"position\": { \"x\": 5, \"z\": 5 }";
 
     public static TheoryData<string, string, Func<LevelLayout, bool>> OddNumbers => new()

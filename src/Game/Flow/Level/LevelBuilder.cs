@@ -105,8 +105,9 @@ public static class LevelBuilder
         var template = MathF.Abs(size - LevelLayout.DefaultGroundSize) < 0.01f ? PrefabLibrary.Get("Ground") : null;
         var ground = SceneObject.Instantiate(template ?? Scenery.Ground(size), root.Transform);
         ground.Name = "Ground";
-        if (layout.paths.Length > 0 && ground.GetComponentInChildren<MeshFilter>() is { SharedMesh: { } groundMesh } filter)
-            filter.SharedMesh = PaintPaths(groundMesh, layout.paths);
+        if (layout.paths.Length > 0)
+            foreach (var filter in ground.GetComponentsInChildren<MeshFilter>())
+                if (filter.SharedMesh is { } groundMesh) filter.SharedMesh = PaintPaths(groundMesh, layout.paths);
 
         var areas = layout.walkable.Length > 0
             ? layout.walkable
