@@ -24,9 +24,15 @@ public static class Gallery
         PrefabLibrary.RegisterAll();
         var ground = SceneObject.Instantiate(PrefabLibrary.Get("Ground")!);
         ground.Name = "Ground";
-        // The fighters stand on their navigation agents, which want walkable ground under them.
+        // The fighters stand on their navigation agents, which want walkable ground under them: one
+        // plane for navigation only, as a level has, since the ground itself comes in chunks.
         if (ground.GetComponentInChildren<Navigation.CustomNavMeshSurface>() is null)
-            (ground.GetComponentInChildren<Engine.Rendering.MeshFilter>()?.SceneObject ?? ground).AddComponent<Navigation.CustomNavMeshSurface>();
+        {
+            var walkable = SceneObject.CreateChild(ground, "Walkable");
+            walkable.AddComponent<Engine.Rendering.MeshFilter>().SharedMesh = Engine.Rendering.Primitives.Plane(60f, 60f);
+            walkable.AddComponent<Engine.Rendering.MeshRenderer>().Enabled = false;
+            walkable.AddComponent<Navigation.CustomNavMeshSurface>();
+        }
 
         var rows = Rows(group);
         var spacing = group switch { PrefabLibrary.BuildingsGroup => 7.5f, PrefabLibrary.Enemies => 3.4f, PrefabLibrary.SceneryGroup => 3.2f, _ => 2.6f };

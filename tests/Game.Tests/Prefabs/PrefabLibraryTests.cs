@@ -60,8 +60,9 @@ public class PrefabLibraryTests
                 Assert.True(mesh.VertexCount > 0 && mesh.Colors.Length == mesh.VertexCount && mesh.Triangles.Length % 3 == 0);
                 Assert.All(mesh.Triangles, t => Assert.InRange(t, 0, mesh.VertexCount - 1));
             }
-            // Moving parts are merged: a model stays within a few draws.
-            Assert.True(renderers.Length <= 24, $"{name} has {renderers.Length} renderers");
+            // Moving parts are merged: a model stays within a few draws. The ground is the one model
+            // left in pieces on purpose, so the view can leave out the ground it does not see.
+            Assert.True(renderers.Length <= (name == "Ground" ? 100 : 24), $"{name} has {renderers.Length} renderers");
             Assert.Empty(sink.Messages(LogLevel.Warning));
             Assert.Empty(sink.Messages(LogLevel.Error));
         }
