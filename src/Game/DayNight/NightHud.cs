@@ -22,6 +22,50 @@ public static class NightHud
     }
 
     /// <summary>
+    /// The coming night's wave over the battle button, right edges together, so it goes with the
+    /// button and never takes its presses.
+    /// </summary>
+    public static WavePreviewUI WavePreview(Button battle, Units.Enemies.EnemySpawn.EnemySpawner spawner, int maxRows = 6)
+    {
+        const float width = 340f;
+        var panel = UiFactory.CreateImage(battle.SceneObject, "WavePreview", new Vector2(1f, 1f), new Vector2(0f, 14f), new Vector2(width, 100f),
+            SpriteNames.Panel, new Color(0.12f, 0.1f, 0.16f, 0.82f));
+        panel.RectTransform.Pivot = new Vector2(1f, 0f);
+        panel.Kind = ImageKind.Sliced;
+        panel.RaycastTarget = false;
+        var skull = UiFactory.CreateImage(panel.SceneObject, "Skull", new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(48f, 48f), SpriteNames.Enemy);
+        skull.RectTransform.Pivot = new Vector2(0f, 1f);
+        skull.RaycastTarget = false;
+        var header = UiFactory.CreateLabel(panel.SceneObject, "Header", "", new Vector2(1f, 1f), new Vector2(-14f, -8f), new Vector2(width - 76f, 48f), 30f,
+            WavePreviewUI.Text, TextAlign.MiddleRight);
+        header.RectTransform.Pivot = new Vector2(1f, 1f);
+        header.Bold = true;
+        header.Wrap = false;
+        header.Overflow = TextOverflow.Shrink;
+        header.RaycastTarget = false;
+        var rows = new Label?[maxRows];
+        for (var i = 0; i < maxRows; i++)
+        {
+            var row = UiFactory.CreateLabel(panel.SceneObject, "Row" + i, "", new Vector2(1f, 1f),
+                new Vector2(-14f, -WavePreviewUI.HeaderHeight - i * WavePreviewUI.RowHeight), new Vector2(width - 28f, WavePreviewUI.RowHeight), 28f,
+                WavePreviewUI.Text, TextAlign.MiddleRight);
+            row.RectTransform.Pivot = new Vector2(1f, 1f);
+            row.Wrap = false;
+            row.Overflow = TextOverflow.Shrink;
+            row.RaycastTarget = false;
+            rows[i] = row;
+        }
+        var ui = panel.SceneObject.AddComponent<WavePreviewUI>();
+        ui.spawner = spawner;
+        ui.panel = panel.RectTransform;
+        ui.header = header;
+        ui.skull = skull.SceneObject;
+        ui.rows = rows;
+        ui.Refresh();
+        return ui;
+    }
+
+    /// <summary>
     /// The night's time control in the bottom-right corner, where the battle button stands by day: a
     /// pause button and the three speeds. The note that the game is stopped goes under the wave banner.
     /// </summary>

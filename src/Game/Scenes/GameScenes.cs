@@ -101,10 +101,11 @@ public static class GameScenes
         // The night's controller and its result come before the HUD that listens to them.
         new SceneObject("NightController").AddComponent<NightController>();
         new SceneObject("WinLoseManager").AddComponent<WinLoseManager>();
-        new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
+        var spawner = new SceneObject("EnemySpawner").AddComponent<EnemySpawner>();
         new SceneObject("InterShower").AddComponent<SDK.InterShower>();
 
         var hud = GameHud.Build(StartupNotice);
+        NightHud.WavePreview(hud.BattleButton, spawner);
         var quests = QuestSystem.QuestHud.Build(hud.Canvas.Transform, hud.Coins.coinUIImage!, GameHud.Margin);
         // The build panel draws over the quest box: with a large UI the panel reaches up to it.
         hud.BuildPanel.Transform.Parent!.SetAsLastSibling();

@@ -27,6 +27,8 @@ public sealed class UnitStats
     public float minRadius = 0.5f, maxRadius = 3f;
     /// <summary>Allies: sprite names of the unit card's picture, background and type badge.</summary>
     public string icon = "", cardBack = "", typeIcon = "";
+    /// <summary>Enemies: the name the battle button's wave preview gives the kind.</summary>
+    public string title = "";
     /// <summary>Enemies: a wave holding one is a boss night.</summary>
     public bool boss;
     /// <summary>Enemies: share of the attack range within which the king is attacked whatever else (0.2 to 1).</summary>

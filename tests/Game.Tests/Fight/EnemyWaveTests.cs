@@ -266,6 +266,48 @@ public sealed class EnemyWaveTests : IDisposable
         Assert.Equal(0, _spawner.LastEntry);
         Assert.Equal(1, Assert.Single(_spawner.Spawned).Level);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void The_preview_of_a_night_names_what_the_spawner_then_brings_and_past_the_table_what_it_may(int night)
+    {
+        var bat = Assets.Load<SceneObject>(nameof(DarkBat))!.GetComponent<DarkBat>()!;
+        var boss = Assets.Load<SceneObject>(nameof(BossOrc))!.GetComponent<BossOrc>()!;
+        // The second night holds a boss of whom none come: it is a boss night with one raider in it.
+        Table(Wave((_f.RaiderTemplate, 2)), Wave((_f.RaiderTemplate, 1), (boss, 0)), Wave((_f.RaiderTemplate, 3), (bat, 1)));
+        var preview = WavePreview.Of(_spawner.Settings, night);
+        Night(night);
+
+        var came = _spawner.Spawned.GroupBy(e => e.SceneObject.Name).Select(g => (g.Key, g.Count())).ToList();
+        var boughtBoss = _started[^1].boss;
+        if (!preview.Random)
+        {
+            Assert.Equal(came, preview.Kinds.Select(k => (k.Template, k.Count)));
+            Assert.Equal((preview.MinSize, preview.MaxSize), (_spawner.Spawned.Count, _spawner.Spawned.Count));
+            Assert.Equal(boughtBoss, preview.Boss == BossMark.Boss);
+            return;
+        }
+        // Past the table the entry is drawn as the night starts: the preview knows only its bounds.
+        Assert.Empty(preview.Kinds);
+        Assert.Equal((1, 4, BossMark.Maybe), (preview.MinSize, preview.MaxSize, preview.Boss));
+        Assert.InRange(_spawner.Spawned.Count, preview.MinSize, preview.MaxSize);
+        var drawn = _spawner.SpawnSettings[_spawner.LastEntry];
+        Assert.Equal(drawn.Size, _spawner.Spawned.Count);
+        Assert.Equal(drawn.HasBoss, boughtBoss);
+    }
+
+    [Fact]
+    public void Kinds_are_named_by_their_title_in_the_stats_or_else_by_their_model_name_spelt_out()
+    {
+        var boss = Assets.Load<SceneObject>(nameof(BossOrc))!.GetComponent<BossOrc>()!;
+        Assert.Equal("Orc chief", WavePreview.NameOf(boss));
+        var thrower = new SceneObject("AxeThrowerEnemy").AddComponent<AxeThrower>();
+        Assert.Equal("Axe thrower", WavePreview.NameOf(thrower));
+    }
 }
 
 /// <summary>The wave table as authored: read through the content reader, with its mistakes reported.</summary>

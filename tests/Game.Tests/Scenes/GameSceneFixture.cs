@@ -45,6 +45,8 @@ public sealed class GameSceneFixture : IDisposable
         GameScenes.StartupNotice = notice;
         GameScenes.Register(Host.World.Scenes);
         var first = throughLoading ? GameScenes.Loading : startScene;
+        // As the executable does before the first scene: the injector reads the wave table, whose entries name the models.
+        Game.Prefabs.PrefabLibrary.RegisterAll();
         // In play the loading scene makes the one injector; a scene loaded without it gets one the same way.
         if (injector && first != GameScenes.Loading) MainInjector.Create(MainInjector.GameModuleName);
         Host.LoadScene(first);

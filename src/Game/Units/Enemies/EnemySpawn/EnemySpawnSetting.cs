@@ -100,5 +100,11 @@ public class EnemySpawnSetting : SettingsAsset
         }
     }
 
+    /// <summary>
+    /// The entry night <paramref name="night"/> fights, in a table of <paramref name="entries"/>: its own
+    /// while the table lasts, null past it (where each start of the night draws one at random).
+    /// </summary>
+    public static int? FixedEntry(int entries, int night) => night - 1 < entries ? Math.Max(0, night - 1) : null;
+
     public static EnemySpawnSetting Of(params SpawnSettings[] waves) => new() { spawnSettings = waves };
 }

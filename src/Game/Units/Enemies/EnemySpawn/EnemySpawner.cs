@@ -104,7 +104,7 @@ public class EnemySpawner : Behaviour
         if (firstTime) OldNightCount = n;
 
         var waves = SpawnSettings;
-        var index = n - 1 < waves.Length ? n - 1 : RandomNumbers.Range(0, waves.Length);
+        var index = EnemySpawnSetting.FixedEntry(waves.Length, n) ?? RandomNumbers.Range(0, waves.Length);
         LastEntry = waves.Length == 0 ? -1 : index;
         var wave = LastEntry < 0 ? null : waves[index];
 
