@@ -160,4 +160,27 @@ public sealed class UpgradeCardTests : IDisposable
         _parts.Health.Upgrade();
         Assert.False(step.SceneObject.ActiveSelf);
     }
+
+    // The title hangs over the dimmed quest panel and counters: it must sit wholly on a solid
+    // banner, or their faded text shows round its letters in any window shape.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_title_sits_wholly_on_a_solid_banner(int width, int height)
+    {
+        _host.Input.ScreenWidth = width;
+        _host.Input.ScreenHeight = height;
+        Start();
+        Assert.True(_parts.Panel.EnableUpgradeCards());
+        _host.Step();
+        var labels = new List<Engine.UI.Label>();
+        _host.World.FindAll(labels);
+        var title = labels.Single(l => l.Name == "Title" && l.SceneObject.ActiveInHierarchy);
+        var banner = title.Transform.Parent!.GetComponent<Engine.UI.Image>();
+
+        Assert.NotNull(banner);
+        Assert.Equal(1f, banner.Color.A);
+        var (t, b) = (title.RectTransform.ScreenRect, banner.RectTransform.ScreenRect);
+        Assert.True(t.XMin >= b.XMin && t.XMax <= b.XMax && t.YMin >= b.YMin && t.YMax <= b.YMax, $"title {t} spills off its banner {b}");
+    }
 }

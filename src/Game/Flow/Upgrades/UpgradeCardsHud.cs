@@ -12,6 +12,7 @@ public static class UpgradeCardsHud
     public const int SortOrder = 25;
 
     private static readonly Color Title = new(1f, 0.86f, 0.4f);
+    private static readonly Color TitleBanner = new(0.3f, 0.12f, 0.16f);
 
     public sealed record Parts(PlayerUpgrade Panel, UpgradeCardsOpener Opener, WalkSpeed Walk, PlayerHealthUpgrade Health, ArrowDamage Damage, ArrowSpeed Speed);
 
@@ -32,7 +33,14 @@ public static class UpgradeCardsHud
         RectTransform.Of(back).Stretch();
         var shade = back.AddComponent<Image>();
         shade.Color = new Color(0.04f, 0.03f, 0.08f, 0.7f);
-        var title = UiFactory.CreateLabel(back, "Title", "Level up! Choose an upgrade", new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(1100f, 110f), 72f, Title);
+        // The title hangs where the quest panel and the counters are; on a solid banner it reads on its
+        // own instead of over their dimmed text.
+        var banner = UiFactory.CreateImage(back, "TitleBanner", new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(1160f, 130f), SpriteNames.Panel, TitleBanner);
+        banner.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        banner.Kind = ImageKind.Sliced;
+        banner.RaycastTarget = false;
+        var title = UiFactory.CreateLabel(banner.SceneObject, "Title", "Level up! Choose an upgrade", new Vector2(0.5f), Vector2.Zero, new Vector2(1100f, 110f), 72f, Title);
+        title.Overflow = TextOverflow.Shrink;
         title.Bold = true;
         title.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
         title.RaycastTarget = false;
