@@ -108,6 +108,9 @@ public static class NightHud
     /// The banner waits off the left edge, <paramref name="top"/> canvas units below the top, and
     /// slides across to the centre when a wave comes out.
     /// </summary>
+    // The text's shift right on a boss night, clear of the skull on the banner's left.
+    private const float SkullRoom = 44f;
+
     public static NightUI Banner(SceneObject root, float top)
     {
         var banner = UiFactory.CreateImage(root, "WaveBanner", new Vector2(0.5f, 1f), new Vector2(NightUI.OffLeft, -top), new Vector2(640f, 130f),
@@ -117,7 +120,7 @@ public static class NightHud
         var skull = UiFactory.CreateImage(banner.SceneObject, "Skull", new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(96f, 96f), SpriteNames.Enemy);
         skull.RaycastTarget = false;
         skull.SceneObject.SetActive(false);
-        var text = UiFactory.CreateLabel(banner.SceneObject, "WaveText", NightUI.Prefix + "1", new Vector2(0.5f), new Vector2(44f, 0f), new Vector2(440f, 110f),
+        var text = UiFactory.CreateLabel(banner.SceneObject, "WaveText", NightUI.Prefix + "1", new Vector2(0.5f), Vector2.Zero, new Vector2(440f, 110f),
             80f, TextColor);
         text.Bold = true;
         text.Wrap = false;
@@ -126,6 +129,7 @@ public static class NightHud
         var ui = banner.SceneObject.AddComponent<NightUI>();
         ui.text = text;
         ui.skullIcon = skull.SceneObject;
+        ui.skullRoom = SkullRoom;
         return ui;
     }
 }

@@ -18,6 +18,8 @@ public class NightUI : Behaviour
 
     public Label? text;
     public SceneObject? skullIcon;
+    /// <summary>How far the text moves right to make room for the skull; without it, it stays centred.</summary>
+    public float skullRoom;
 
     protected override void OnCreated()
     {
@@ -35,6 +37,7 @@ public class NightUI : Behaviour
     {
         if (text is not null) text.Text = Prefix + NightData.NightCount.ToString(CultureInfo.InvariantCulture);
         if (IsAlive(skullIcon)) skullIcon!.SetActive(isBoss);
+        if (text is not null) text.RectTransform.AnchoredPosition = text.RectTransform.AnchoredPosition with { X = isBoss ? skullRoom : 0f };
         // A slide still running (a quick night) is dropped, so the banner never fights two moves.
         Transform.KillTweens();
         var p = Transform.LocalPosition;

@@ -55,6 +55,28 @@ public sealed class NightPiecesTests : IDisposable
         Assert.Equal("WAVE 8", banner.text.Text);
     }
 
+    // The text makes room for the skull only when the skull is there: an ordinary night's
+    // "WAVE N" sits in the middle of its banner, a boss night's clear of the skull.
+    [Fact]
+    public void The_wave_text_is_centred_without_the_skull_and_clear_of_it_with_it()
+    {
+        var canvas = UiFactory.CreateScreenCanvas();
+        var banner = NightHud.Banner(canvas.SceneObject, top: 14f);
+        var portal = new SceneObject("Portal").Transform;
+        _host.Step();
+        var box = banner.GetComponent<RectTransform>()!;
+        var skull = banner.skullIcon!.GetComponent<RectTransform>()!;
+
+        EnemySpawner.RaiseSpawnStarted(true, portal);
+        _host.Step();
+        Assert.True(banner.text!.RectTransform.ScreenRect.Center.X > box.ScreenRect.Center.X, "the boss night's text does not move off the skull");
+        Assert.True(skull.ScreenRect.XMin >= box.ScreenRect.XMin);
+
+        EnemySpawner.RaiseSpawnStarted(false, portal);
+        _host.Step();
+        Assert.Equal(box.ScreenRect.Center.X, banner.text.RectTransform.ScreenRect.Center.X, 0.5f);
+    }
+
     private static (SceneObject root, MeshRenderer[] renderers) Scenery()
     {
         var root = new SceneObject("Flowers");
