@@ -27,7 +27,8 @@ public static class NightHud
     /// </summary>
     public static WavePreviewUI WavePreview(Button battle, Units.Enemies.EnemySpawn.EnemySpawner spawner, int maxRows = 6)
     {
-        const float width = 340f;
+        // Narrow enough to keep clear of the king in the middle of a portrait window at the largest UI size.
+        const float width = 300f;
         var panel = UiFactory.CreateImage(battle.SceneObject, "WavePreview", new Vector2(1f, 1f), new Vector2(0f, 14f), new Vector2(width, 100f),
             SpriteNames.Panel, new Color(0.12f, 0.1f, 0.16f, 0.82f));
         panel.RectTransform.Pivot = new Vector2(1f, 0f);
@@ -36,7 +37,7 @@ public static class NightHud
         var skull = UiFactory.CreateImage(panel.SceneObject, "Skull", new Vector2(0f, 1f), new Vector2(12f, -8f), new Vector2(48f, 48f), SpriteNames.Enemy);
         skull.RectTransform.Pivot = new Vector2(0f, 1f);
         skull.RaycastTarget = false;
-        var header = UiFactory.CreateLabel(panel.SceneObject, "Header", "", new Vector2(1f, 1f), new Vector2(-14f, -8f), new Vector2(width - 76f, 48f), 30f,
+        var header = UiFactory.CreateLabel(panel.SceneObject, "Header", "", new Vector2(1f, 1f), new Vector2(-14f, -8f), new Vector2(width - 70f, 48f), 28f,
             WavePreviewUI.Text, TextAlign.MiddleRight);
         header.RectTransform.Pivot = new Vector2(1f, 1f);
         header.Bold = true;
@@ -47,7 +48,7 @@ public static class NightHud
         for (var i = 0; i < maxRows; i++)
         {
             var row = UiFactory.CreateLabel(panel.SceneObject, "Row" + i, "", new Vector2(1f, 1f),
-                new Vector2(-14f, -WavePreviewUI.HeaderHeight - i * WavePreviewUI.RowHeight), new Vector2(width - 28f, WavePreviewUI.RowHeight), 28f,
+                new Vector2(-14f, -WavePreviewUI.HeaderHeight - i * WavePreviewUI.RowHeight), new Vector2(width - 28f, WavePreviewUI.RowHeight), 26f,
                 WavePreviewUI.Text, TextAlign.MiddleRight);
             row.RectTransform.Pivot = new Vector2(1f, 1f);
             row.Wrap = false;

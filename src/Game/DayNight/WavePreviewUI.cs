@@ -14,7 +14,7 @@ namespace Night;
 /// </summary>
 public class WavePreviewUI : Behaviour
 {
-    public const float RowHeight = 38f, HeaderHeight = 62f, Padding = 14f;
+    public const float RowHeight = 34f, HeaderHeight = 60f, Padding = 12f;
 
     public EnemySpawner? spawner;
     public RectTransform? panel;
