@@ -99,6 +99,7 @@ public static class NightHud
         control.strip = strip.SceneObject;
         control.pausedNote = note.SceneObject;
         control.pauseLamp = (Image)pause.TargetGraphic!;
+        control.pausedText = text;
         pause.Clicked.AddListener(control.TogglePause);
         strip.SceneObject.SetActive(false);
         note.SceneObject.SetActive(false);

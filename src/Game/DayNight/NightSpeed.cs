@@ -25,6 +25,8 @@ public class NightSpeed : Behaviour
     public SceneObject? pausedNote;
     /// <summary>Lit while the player's pause holds the game.</summary>
     public Image? pauseLamp;
+    /// <summary>The note's text, naming the key that goes on (the player may have bound another).</summary>
+    public Label? pausedText;
 
     public static readonly Color LampOff = new(0.18f, 0.16f, 0.22f, 0.85f);
     public static readonly Color LampOn = new(0.96f, 0.72f, 0.2f);
@@ -109,6 +111,7 @@ public class NightSpeed : Behaviour
     {
         var held = PausedByPlayer;
         if (pausedNote is not null && !pausedNote.IsDestroyed) pausedNote.SetActive(held);
+        if (held && IsAlive(pausedText)) pausedText!.Text = $"Paused \u00b7 {Controls.ControlActions.KeyName(Controls.KeyBindings.KeyOf(Controls.GameAction.Pause))} to go on";
         if (IsAlive(pauseLamp)) pauseLamp!.Color = held ? LampOn : LampOff;
     }
 }

@@ -74,6 +74,7 @@ public sealed class NightSpeedTests
         Press(f, Key.Space);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(speed.pausedNote!.ActiveSelf);
+        Assert.Equal("Paused \u00b7 Space to go on", speed.pausedText!.Text);
         Assert.Equal(NightSpeed.LampOn, speed.pauseLamp!.Color);
         // A speed chosen while stopped waits for the game to go on.
         Press(f, Key.Digit2);
@@ -99,6 +100,25 @@ public sealed class NightSpeedTests
         Assert.Equal(0f, Time.TimeScale);
         Press(f, Key.Space);
         Assert.Equal(2f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_time_keys_are_bindings_the_player_may_move()
+    {
+        using var f = new GameSceneFixture();
+        Assert.Null(global::Controls.KeyBindings.TryBind(global::Controls.GameAction.Pause, Key.P));
+        Assert.Null(global::Controls.KeyBindings.TryBind(global::Controls.GameAction.NightSpeed3, Key.Digit9));
+        StartNight(f);
+
+        Press(f, Key.Space);
+        Press(f, Key.Digit3);
+        Assert.Equal(1f, Time.TimeScale);
+        Press(f, Key.Digit9);
+        Assert.Equal(3f, Time.TimeScale);
+        Press(f, Key.P);
+        Assert.Equal("Paused \u00b7 P to go on", One<NightSpeed>(f).pausedText!.Text);
+        Press(f, Key.P);
+        Assert.Equal(3f, Time.TimeScale);
     }
 
     [Fact]
