@@ -27,7 +27,7 @@ public sealed class UnitStats
     public float minRadius = 0.5f, maxRadius = 3f;
     /// <summary>Allies: sprite names of the unit card's picture, background and type badge.</summary>
     public string icon = "", cardBack = "", typeIcon = "";
-    /// <summary>Enemies: the name the battle button's wave preview gives the kind.</summary>
+    /// <summary>The name players read for the kind (the wave preview, the unit cards); see <see cref="FighterTemplates.TitleOf"/>.</summary>
     public string title = "";
     /// <summary>Enemies: a wave holding one is a boss night.</summary>
     public bool boss;
@@ -54,6 +54,22 @@ public static class FighterTemplates
         => _stats ??= ContentFiles.Load<Dictionary<string, UnitStats>>(StatsFile) is { } d
             ? new Dictionary<string, UnitStats>(d, StringComparer.Ordinal)
             : new Dictionary<string, UnitStats>();
+
+    /// <summary>
+    /// The name players read for a kind: its "title" in units.json, else its model name spelt out
+    /// ("AxeThrower": "Axe thrower"; "Enemy" dropped, "PoorEnemy": "Poor"), never the bare identifier.
+    /// </summary>
+    public static string TitleOf(string model)
+    {
+        if (Stats.TryGetValue(model, out var stats) && !string.IsNullOrWhiteSpace(stats.title)) return stats.title;
+        var text = new System.Text.StringBuilder(model.Length + 4);
+        foreach (var c in model.Replace("Enemy", "", StringComparison.Ordinal))
+        {
+            if (char.IsUpper(c) && text.Length > 0) text.Append(' ').Append(char.ToLowerInvariant(c));
+            else text.Append(c);
+        }
+        return text.Length > 0 ? text.ToString() : model;
+    }
 
     /// <summary>Equips <paramref name="template"/> when it is a fighting model or a projectile; anything else is left alone.</summary>
     public static void Equip(SceneObject template)

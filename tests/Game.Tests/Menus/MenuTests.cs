@@ -1,3 +1,4 @@
+using Units;
 using System.Numerics;
 using Buildings;
 using Buildings.Types;
@@ -206,6 +207,30 @@ public sealed class MenuTests
         Assert.Same(units.Elements[2], Assert.Single(added));
         Assert.Equal("Archer", units.Elements[2]!.nameText!.Text);
     }
+
+    // The card and the panel name the unit as a player would, not by its model's identifier.
+    [Fact]
+    public void The_swordsmen_s_card_and_panel_read_their_title_not_the_model_name()
+    {
+        using var f = new MenuFixture(coins: 100, playerLevel: 3, bought: MenuFixture.SwordMen);
+        var card = f.Menus.Units.Elements[0]!;
+        Assert.Equal("Swordsman", card.nameText!.Text);
+
+        f.Tab("Units").Click();
+        f.Settle();
+        card.button!.Click();
+        f.Settle();
+        Assert.Equal("Swordsman", f.Menus.UnitPanel.unitNameText!.Text);
+    }
+
+    [Theory]
+    [InlineData("SwordMan", "Swordsman")]
+    [InlineData("PoorEnemy", "Raider")]
+    [InlineData("MageTower", "Mage tower")]
+    [InlineData("IronEnemy", "Iron")]
+    [InlineData("Enemy", "Enemy")]
+    public void A_kind_s_title_comes_from_content_else_its_model_name_spelt_out(string model, string title)
+        => Assert.Equal(title, FighterTemplates.TitleOf(model));
 
     [Fact]
     public void A_unit_card_and_the_unit_panel_at_the_exact_price_and_at_the_top()

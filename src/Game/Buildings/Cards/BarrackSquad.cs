@@ -20,8 +20,8 @@ public static class BarrackSquad
     /// <summary>The template of the barrack's unit, or null.</summary>
     public static SceneObject? UnitTemplate(Barrack barrack) => (SpawnerOf(barrack)?.UnitPrefab ?? barrack.UnitPrefab)?.SceneObject;
 
-    /// <summary>The unit's name as the cards show it: its template's name, else the kind.</summary>
-    public static string UnitName(Barrack barrack) => UnitTemplate(barrack)?.Name ?? barrack.unitKind;
+    /// <summary>The unit's name as the cards show it: the title of its template's kind, else of the barrack's kind.</summary>
+    public static string UnitName(Barrack barrack) => FighterTemplates.TitleOf(UnitTemplate(barrack)?.Name ?? barrack.unitKind);
 
     /// <summary>
     /// The unit's card picture, the card's background (a picture, or a colour of its kind when the

@@ -45,17 +45,6 @@ public sealed record WavePreview(int Night, bool Random, IReadOnlyList<WaveKind>
         return new WavePreview(night, true, [], min, max, boss);
     }
 
-    /// <summary>The kind's name in units.json ("title"), else its model name spelt out ("AxeThrower": "Axe thrower").</summary>
-    public static string NameOf(Enemy template)
-    {
-        var model = template.SceneObject.Name;
-        if (FighterTemplates.Stats.TryGetValue(model, out var stats) && !string.IsNullOrWhiteSpace(stats.title)) return stats.title;
-        var text = new System.Text.StringBuilder(model.Length + 4);
-        foreach (var c in model.Replace("Enemy", "", StringComparison.Ordinal))
-        {
-            if (char.IsUpper(c) && text.Length > 0) text.Append(' ').Append(char.ToLowerInvariant(c));
-            else text.Append(c);
-        }
-        return text.Length > 0 ? text.ToString() : model;
-    }
+    /// <summary>The kind's name as players read it (its "title" in units.json, else its model name spelt out).</summary>
+    public static string NameOf(Enemy template) => FighterTemplates.TitleOf(template.SceneObject.Name);
 }
