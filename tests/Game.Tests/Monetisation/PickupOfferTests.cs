@@ -214,6 +214,16 @@ public sealed class PickupOfferTests : IDisposable
     }
 
     [Fact]
+    public void The_elite_button_draws_under_the_tab_panels_like_the_battle_button()
+    {
+        var button = EliteButton().Transform;
+        var panel = One<global::Buildings.BuildPanel>().Transform;
+        while (panel.Parent is { } up && up != button.Parent) panel = up;
+        Assert.Same(button.Parent, panel.Parent);
+        Assert.True(button.GetSiblingIndex() < panel.GetSiblingIndex());
+    }
+
+    [Fact]
     public void Elite_soldiers_pay_once_by_their_panel_and_both_boosts_last_until_the_next_night_ends()
     {
         var elite = One<EliteSoldersReward>();

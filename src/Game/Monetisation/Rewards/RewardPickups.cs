@@ -161,6 +161,9 @@ public static class RewardPickups
         var button = UiFactory.CreateButton(hudRoot, "EliteButton", "", new Vector2(1f, 0f),
             new Vector2(-(36f + 210f + 24f), 36f + 132f + 40f), new Vector2(170f, 170f), OfferColor);
         button.RectTransform.Pivot = new Vector2(1f, 0f);
+        // Made after the tab panels, it would draw over an open one; beside the battle button it sits
+        // under them as the battle button does.
+        if (hudRoot.Transform.Find("BattleButton") is { } battle) button.Transform.SetSiblingIndex(battle.GetSiblingIndex() + 1);
         var icon = UiFactory.CreateImage(button.SceneObject, "Icon", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(90f, 90f), SpriteNames.Ally);
         icon.RaycastTarget = false;
         var caption = UiFactory.CreateLabel(button.SceneObject, "Caption", "Elite", new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(150f, 44f), 34f, Color.White);
