@@ -131,6 +131,7 @@ public static class GameScenes
         (opener.reverseMask, opener.mask) = Iris.Build();
 
         var cards = UpgradeCardsHud.Build();
+        MenusHud.AddUpgradesPanel(menus, hud, cards);
         var (walkSpeed, health, damage) = (cards.Walk, cards.Health, cards.Damage);
 
         BuildFightServices();

@@ -156,6 +156,58 @@ public static class MenusHud
         return panel;
     }
 
+    /// <summary>
+    /// Gives the Upgrades tab a panel of its own, made once the king's upgrade cards exist: one card per
+    /// upgrade with its level, and how the next free pick comes. Without it the tab pressed to nothing.
+    /// </summary>
+    public static Upgrade.UpgradesTabPanel AddUpgradesPanel(Menus menus, GameHud hud, Upgrade.UpgradeCardsHud.Parts cards)
+    {
+        var host = UiFactory.CreateElement(hud.Canvas.SceneObject, "UpgradesPanel", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        host.Stretch();
+        // Beside the other tab panels in the HUD's order, under the build panel's group.
+        if (menus.Units.SceneObject.Transform is { } units) host.Transform.SetSiblingIndex(units.GetSiblingIndex() + 1);
+        var (activity, box, row, _) = TabPanel(host.SceneObject, "Upgrades");
+        var hint = UiFactory.CreateLabel(box.SceneObject, "Hint", "Each player level brings a free pick", new Vector2(0f, 1f), new Vector2(330f, -48f),
+            new Vector2(700f, 60f), 34f, new Color(0.45f, 0.38f, 0.34f), TextAlign.MiddleLeft);
+        hint.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        hint.Wrap = false;
+        hint.Overflow = TextOverflow.Shrink;
+
+        Upgrade.Upgrades[] upgrades = [cards.Walk, cards.Health, cards.Damage, cards.Speed];
+        var levels = new Label[upgrades.Length];
+        for (var i = 0; i < upgrades.Length; i++)
+        {
+            var look = Upgrade.UpgradeCardsHud.Looks[upgrades[i].GetType()];
+            var card = UiFactory.CreateImage(row.Content!.SceneObject, upgrades[i].Key + "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), null, CardColor);
+            card.OutlineWidth = 3f;
+            card.OutlineColor = CardEdge;
+            card.CornerRadius = 20f;
+            card.RaycastTarget = false;
+            var name = UiFactory.CreateLabel(card.SceneObject, "Name", look.Title, new Vector2(0.5f), new Vector2(0f, 132f), new Vector2(CardWidth - 24f, 48f), 32f, UiFactory.TextDark);
+            name.Bold = true;
+            name.Wrap = false;
+            name.Overflow = TextOverflow.Shrink;
+            var badge = Img(card.SceneObject, "Badge", new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(140f, 140f), SpriteNames.Circle, look.Tint);
+            Img(badge.SceneObject, "Icon", new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f), look.Sprite);
+            var gain = UiFactory.CreateLabel(card.SceneObject, "Gain", look.Gain + " a level", new Vector2(0.5f), new Vector2(0f, -62f), new Vector2(CardWidth - 24f, 44f), 28f,
+                new Color(0.18f, 0.5f, 0.2f));
+            gain.Wrap = false;
+            gain.Overflow = TextOverflow.Shrink;
+            var strip = Img(card.SceneObject, "LevelStrip", new Vector2(0.5f), new Vector2(0f, -122f), new Vector2(CardWidth - 24f, 62f), SpriteNames.Panel, PriceStrip);
+            strip.Kind = ImageKind.Sliced;
+            var level = UiFactory.CreateLabel(strip.SceneObject, "Level", "", new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth - 40f, 54f), 32f, Color.White);
+            level.Bold = true;
+            level.Wrap = false;
+            levels[i] = level;
+        }
+        var panel = box.SceneObject.AddComponent<Upgrade.UpgradesTabPanel>();
+        panel.upgrades = upgrades;
+        panel.levels = levels;
+        host.SceneObject.SetActive(false);
+        menus.Menu.elements[0].activity = activity;
+        return panel;
+    }
+
     // ---- cards ----
 
     /// <summary>The card's frame as a button, with its name on top and the price strip along the bottom.</summary>

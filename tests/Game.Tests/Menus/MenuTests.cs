@@ -389,6 +389,34 @@ public sealed class MenuCameraTests
     }
 }
 
+public sealed class UpgradesTabTests
+{
+    [Fact]
+    public void The_upgrades_tab_opens_the_king_s_upgrades_with_the_levels_saved_and_a_capped_one_at_its_top()
+    {
+        using var f = new Game.Tests.Scenes.GameSceneFixture(setUp: () =>
+        {
+            global::Progress.PrefsKeys.WalkSpeed.Write(3);
+            global::Progress.PrefsKeys.PlayerHealthUpgrade.Write(21);
+        });
+        f.Host.StepSeconds(0.5f);
+        var menu = f.Host.World.FindFirst<BottomMenu>()!;
+        f.Tap(menu.elements[0].button!);
+        f.Host.StepSeconds(0.5f);
+        var panel = f.Host.World.FindFirst<Upgrade.UpgradesTabPanel>()!;
+        Assert.True(menu.elements[0].activity!.IsOpen);
+        Assert.Equal(["Lvl 4", Upgrade.UpgradesTabPanel.TopLevel, "Lvl 1", "Lvl 1"], panel.levels.Select(l => l.Text).ToArray());
+
+        // A pick made on the level-up cards shows the next time the tab opens.
+        menu.elements[0].activity!.Close();
+        f.Host.StepSeconds(0.5f);
+        panel.upgrades[2].Upgrade();
+        f.Tap(menu.elements[0].button!);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal("Lvl 2", panel.levels[2].Text);
+    }
+}
+
 public sealed class MenuTutorialTests
 {
     /// <summary>A tutorial of 20 empty steps standing at <paramref name="step"/>.</summary>

@@ -17,7 +17,16 @@ public static class UpgradeCardsHud
     public sealed record Parts(PlayerUpgrade Panel, UpgradeCardsOpener Opener, WalkSpeed Walk, PlayerHealthUpgrade Health, ArrowDamage Damage, ArrowSpeed Speed);
 
     /// <summary>The look and the gains of each card; the gains are what the king's code adds per level.</summary>
-    private sealed record CardLook(string Title, string Gain, string Sprite, Color Tint, float Value, float MaxValue);
+    internal sealed record CardLook(string Title, string Gain, string Sprite, Color Tint, float Value, float MaxValue);
+
+    /// <summary>Each card's look, also shown by the Upgrades tab's panel.</summary>
+    internal static readonly IReadOnlyDictionary<Type, CardLook> Looks = new Dictionary<Type, CardLook>
+    {
+        [typeof(WalkSpeed)] = new("Riding speed", "+0.5 speed", SpriteNames.Play, new Color(0.36f, 0.7f, 0.95f), 0.5f, 5f),
+        [typeof(PlayerHealthUpgrade)] = new("Health", "+20 health", SpriteNames.Heart, new Color(0.92f, 0.36f, 0.36f), 20f, 400f),
+        [typeof(ArrowDamage)] = new("Arrow damage", "+2 damage", SpriteNames.Sword, new Color(0.95f, 0.66f, 0.25f), 2f, 60f),
+        [typeof(ArrowSpeed)] = new("Arrow speed", "+10% speed", SpriteNames.Bow, new Color(0.5f, 0.82f, 0.4f), 0.1f, 2f),
+    };
 
     public static Parts Build()
     {
@@ -47,10 +56,10 @@ public static class UpgradeCardsHud
         var hint = UiFactory.CreateLabel(back, "Hint", "Free: tap a card", new Vector2(0.5f), new Vector2(0f, -310f), new Vector2(900f, 60f), 40f, Color.White);
         hint.RaycastTarget = false;
 
-        var walk = Card<WalkSpeed>(host, new CardLook("Riding speed", "+0.5 speed", SpriteNames.Play, new Color(0.36f, 0.7f, 0.95f), 0.5f, 5f));
-        var health = Card<PlayerHealthUpgrade>(host, new CardLook("Health", "+20 health", SpriteNames.Heart, new Color(0.92f, 0.36f, 0.36f), 20f, 400f));
-        var damage = Card<ArrowDamage>(host, new CardLook("Arrow damage", "+2 damage", SpriteNames.Sword, new Color(0.95f, 0.66f, 0.25f), 2f, 60f));
-        var speed = Card<ArrowSpeed>(host, new CardLook("Arrow speed", "+10% speed", SpriteNames.Bow, new Color(0.5f, 0.82f, 0.4f), 0.1f, 2f));
+        var walk = Card<WalkSpeed>(host, Looks[typeof(WalkSpeed)]);
+        var health = Card<PlayerHealthUpgrade>(host, Looks[typeof(PlayerHealthUpgrade)]);
+        var damage = Card<ArrowDamage>(host, Looks[typeof(ArrowDamage)]);
+        var speed = Card<ArrowSpeed>(host, Looks[typeof(ArrowSpeed)]);
 
         var panel = host.AddComponent<PlayerUpgrade>();
         panel.back = back;
