@@ -100,7 +100,9 @@ public sealed class ScriptedPlayer
         while (!done())
         {
             if (UnscaledSeconds > end) throw Stuck($"waited {limit:0} s for {what}");
-            if (!answerPanels || !AnswerPanels()) Frame();
+            // What covers the game by itself is answered whatever is awaited; other panels only when asked.
+            if (answerPanels ? AnswerPanels() : AnswerCovers()) continue;
+            Frame();
         }
     }
 
@@ -169,9 +171,31 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Holds the stick pushed towards a point on the ground; the camera looks along +z, so up the screen is +z.</summary>
-    private void Steer(PlayerController king, Vector3 towards)
+    private readonly Engine.Navigation.NavPath _path = new();
+    private Vector3 _pathGoal;
+    private int _pathAge = int.MaxValue, _corner;
+
+    /// <summary>The next corner on the king's way to <paramref name="goal"/>: round the walls and through the gates, as a player rides.</summary>
+    private Vector3 WayTowards(Vector3 from, Vector3 goal)
     {
-        var d = new Vector2(towards.X - king.Transform.Position.X, towards.Z - king.Transform.Position.Z);
+        if (_pathAge++ > 15 || Vector3.DistanceSquared(goal, _pathGoal) > 4f)
+        {
+            _pathAge = 0;
+            _pathGoal = goal;
+            // The first corner is where the king stands.
+            _corner = 1;
+            if (!Engine.Navigation.NavQuery.FindPath(from, goal, Engine.Navigation.NavigationWorld.AllAreas, _path)) _path.Clear();
+        }
+        var corners = _path.CornerSpan;
+        while (_corner < corners.Length && Flat(corners[_corner] - from) < 0.8f) _corner++;
+        return _corner < corners.Length ? corners[_corner] : goal;
+    }
+
+    private void Steer(PlayerController king, Vector3 goal)
+    {
+        var at = king.Transform.Position;
+        var towards = WayTowards(at, goal);
+        var d = new Vector2(towards.X - at.X, towards.Z - at.Z);
         if (d.LengthSquared() < 1e-4f) { ReleaseStick(); return; }
         var press = new Vector2(_input.ScreenWidth * 0.5f, _input.ScreenHeight * 0.45f);
         if (!_input.PointerDown)
@@ -179,10 +203,32 @@ public sealed class ScriptedPlayer
             // The stick appears under the press; the push comes on the next frame.
             _input.PointerPosition = press;
             _input.PointerDown = true;
+            _steerFrom = at;
+            _blockedFrames = 0;
             return;
         }
-        _input.PointerPosition = press + Vector2.Normalize(d) * 90f;
+        var dir = Vector2.Normalize(d);
+        // The stick rides straight; held against a building, the king goes round it as a player would.
+        if (Vector3.DistanceSquared(at, _steerFrom) < 0.01f) _blockedFrames++;
+        else _blockedFrames = 0;
+        _steerFrom = at;
+        if (_blockedFrames > 20)
+        {
+            _detourFrames = 45;
+            _detourSide = -_detourSide;
+            _blockedFrames = 0;
+        }
+        if (_detourFrames > 0)
+        {
+            _detourFrames--;
+            dir = Vector2.Normalize(new Vector2(-dir.Y, dir.X) * _detourSide + dir * 0.3f);
+        }
+        _input.PointerPosition = press + dir * 90f;
     }
+
+    private Vector3 _steerFrom;
+    private int _blockedFrames, _detourFrames;
+    private float _detourSide = 1f;
 
     private void ReleaseStick() => _input.PointerDown = false;
 
@@ -273,6 +319,8 @@ public sealed class ScriptedPlayer
                 // A scene just switched in is laid out and starts its day over its first frames.
                 _settlingIn = scene;
                 WaitSeconds(0.5f);
+                // Where the king starts is open ground, clear of every plot.
+                _dawnSpot = Find<PlayerController>()?.Transform.Position;
                 continue;
             }
             if (scene.BuildIndex == GameScenes.Main && DayReady()) return;
@@ -281,6 +329,26 @@ public sealed class ScriptedPlayer
     }
 
     private Scene? _settlingIn;
+    private Vector3? _dawnSpot;
+
+    /// <summary>
+    /// The king rides back to where he started the day before anything is bought: a building bought
+    /// under him would shut him in its walls.
+    /// </summary>
+    private void RideHome()
+    {
+        var king = Find<PlayerController>();
+        if (king is null || _dawnSpot is not { } spot) return;
+        var end = UnscaledSeconds + 20;
+        while (Flat(king.Transform.Position - spot) > 1.5f && UnscaledSeconds < end)
+        {
+            if (AnswerPanels()) continue;
+            Steer(king, spot);
+            Frame();
+        }
+        ReleaseStick();
+        Frame();
+    }
 
     private bool DayReady()
     {
@@ -295,6 +363,7 @@ public sealed class ScriptedPlayer
     {
         _earned = _spent = 0;
         _boughtToday.Clear();
+        if (_strategy.RidesToFights) RideHome();
         if (_strategy.ClaimsQuests) ClaimQuest();
         Shop();
         var map = LevelManagment.LevelManager.CurrentLevel;
@@ -328,17 +397,24 @@ public sealed class ScriptedPlayer
         var kingHealth = Find<PlayerHealthManager>();
         var reach = Find<PlayerShooting>()?.range ?? PlayerShooting.DefaultRange;
         var units = UnitContainer.Instance;
+        var home = Find<Buildings.Types.Tower>()?.Transform.Position ?? king?.Transform.Position ?? Vector3.Zero;
         _destroyables.Clear();
         World.FindAll(_destroyables);
         var (health, fallen, allies) = (0, 0, 0);
         // Paused time counts here too: a night held by a pause nobody answers has stalled as surely.
         var startedUnscaled = UnscaledSeconds;
+        _quietSince = started;
         while (NightController.IsNight)
         {
             if (GameSeconds - started > NightLimitSeconds || UnscaledSeconds - startedUnscaled > NightLimitSeconds * 2)
-                throw Stuck($"the night went on for {NightLimitSeconds:0} s of game time");
-            if (AnswerCovers()) continue;
-            if (_strategy.RidesToFights && king is { IsDestroyed: false } && NearestEnemy(units, king) is { } target) RideTowards(king, target, reach);
+            {
+                var left = units is null ? "" : string.Join("; ", units.EnemyUnitsCollection.OfType<Component>()
+                    .Select(e => $"{e.SceneObject.Name} at {e.Transform.Position.X:0},{e.Transform.Position.Z:0}"));
+                throw Stuck($"the night went on for {NightLimitSeconds:0} s of game time; the king at {king?.Transform.Position.X:0},{king?.Transform.Position.Z:0}, enemies left: {left}");
+            }
+            // Riding over a farm opens its upgrade, which holds the king; it is closed as a player would.
+            if (AnswerPanels()) continue;
+            if (_strategy.RidesToFights && king is { IsDestroyed: false } && NearestEnemy(units, king) is { } target) RideTowards(king, target, reach, home, kingHealth);
             else ReleaseStick();
             Frame();
             // Read as the night ends, before a loss's repairs or the reload put them back.
@@ -352,18 +428,44 @@ public sealed class ScriptedPlayer
         return (health, fallen, allies);
     }
 
+    /// <summary>How far from the town hall the king goes out to meet the wave.</summary>
+    public const float HomeRadius = 16f;
+
     /// <summary>
-    /// Rides into reach of the nearest enemy and holds there while the king shoots; one that comes
-    /// close is ridden away from, as a player keeps his king out of the blows he cannot take.
+    /// Rides into reach of the nearest enemy near the town and holds there while the king shoots; one
+    /// that comes close is ridden away from, and a hurt king or a wave still out in the field sends
+    /// him back to the hall, as a player keeps his king among his own defences.
     /// </summary>
-    private void RideTowards(PlayerController king, Vector3 target, float reach)
+    private void RideTowards(PlayerController king, Vector3 target, float reach, Vector3 home, PlayerHealthManager? health)
     {
         var p = king.Transform.Position;
-        var d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(target.X, target.Z));
+        var hurt = health is { MaxHealth: > 0f } h && h.Health < h.MaxHealth * 0.35f;
+        if (Flat(target - home) <= HomeRadius) _quietSince = GameSeconds;
+        // An enemy that keeps out of the town for long is hunted down where it stands: the night ends only with it.
+        var hunting = GameSeconds - _quietSince > HuntAfterSeconds;
+        if (!hunting && (hurt || Flat(target - home) > HomeRadius))
+        {
+            if (Flat(p - home) > 3f) Steer(king, home);
+            else ReleaseStick();
+            return;
+        }
+        var d = Flat(target - p);
         if (d > reach * 0.9f) Steer(king, target);
-        else if (d < reach * 0.55f) Steer(king, p + (p - target));
+        else if (d < reach * 0.55f)
+        {
+            // Away from the blow, but not out of the town.
+            var away = p + (p - target);
+            Steer(king, Flat(away - home) > HomeRadius ? home : away);
+        }
         else ReleaseStick();
     }
+
+    /// <summary>Seconds with no enemy near the town before the king rides out to the nearest one wherever it is.</summary>
+    public const float HuntAfterSeconds = 20f;
+
+    private double _quietSince;
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     private static Vector3? NearestEnemy(UnitContainer? units, PlayerController king)
     {
@@ -469,10 +571,16 @@ public sealed class ScriptedPlayer
             OpenTab(menu, BottomMenu.BuildTab);
             var card = menu.buildCardPanel!.Cards.FirstOrDefault(c => ReferenceEquals(c.Building, offer.Building))
                 ?? throw Stuck($"no build card for {offer.Name}");
-            Tap(card.buyButton!);
             var panel = BuildingUpgradePanel.Instance!;
-            WaitUntil(() => panel.IsOpen && ReferenceEquals(panel.Building, offer.Building) && panel.button is { IsInteractable: true },
-                $"the building panel of {offer.Name}", answerPanels: false);
+            bool Shown() => panel.IsOpen && ReferenceEquals(panel.Building, offer.Building) && panel.button is { IsInteractable: true };
+            // The row re-sorts itself as coins change; a card that moved under the press is pressed again.
+            for (var attempt = 0; !Shown(); attempt++)
+            {
+                if (attempt == 5) throw Stuck($"the card of {offer.Name} did not open its panel");
+                Tap(card.buyButton!);
+                var until = UnscaledSeconds + 1.5;
+                while (!Shown() && UnscaledSeconds < until) Frame();
+            }
             WaitSeconds(0.4f);
             Tap(panel.button!);
         }
@@ -510,6 +618,7 @@ public sealed class ScriptedPlayer
     {
         for (var i = 0; OpenPanels.Top is { } top; i++)
         {
+            if (AnswerCovers()) continue;
             if (i > 10) throw Stuck("Escape did not close the menus");
             PressKey(Key.Escape);
             if (top.Owner is AnimPanelActivity shrinking && !OpenPanels.Contains(shrinking))

@@ -322,7 +322,8 @@ public sealed class EnemyTests : IDisposable
     {
         var thrower = Kind<AxeThrower>(0f, 0f);
         Assert.NotNull(thrower.weapon);
-        var footman = _f.Spawn(_f.FootmanTemplate, 0f, 5f);
+        // Inside the thrower's reach, whatever the content makes it, and beyond a footman's.
+        var footman = _f.Spawn(_f.FootmanTemplate, 0f, thrower.attackRange * 0.8f);
         footman.speed = 0f;
         _f.StartNight();
         Assert.True(_f.Host.StepUntil(() => WeaponPool.Elements(WeaponKind.Axe).Any(w => w.InFlight), 600), "no axe was thrown");

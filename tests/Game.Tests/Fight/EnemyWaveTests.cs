@@ -170,14 +170,15 @@ public sealed class EnemyWaveTests : IDisposable
     [Fact]
     public void Every_enemy_of_a_wave_shares_the_nights_level_and_stands_on_walkable_ground_near_the_portal()
     {
-        // Bats have 30 health and 5 damage per level.
+        // Health and damage are the content's values per level, times the night's level of 4.
+        var batStats = global::Units.FighterTemplates.Stats[nameof(DarkBat)];
         var bat = Assets.Load<SceneObject>(nameof(DarkBat))!.GetComponent<DarkBat>()!;
         Table(Wave((_f.RaiderTemplate, 4), (bat, 2)));
         Night(4);
         Assert.Equal(6, _spawner.Spawned.Count);
         var bats = _spawner.Spawned.OfType<DarkBat>().ToList();
         Assert.Equal(2, bats.Count);
-        Assert.All(bats, b => Assert.Equal((120, 120f, 20f), (b.MaxHealth, b.CurrentHealth, b.Damage)));
+        Assert.All(bats, b => Assert.Equal((batStats.hp * 4, batStats.hp * 4f, batStats.damage * 4f), (b.MaxHealth, b.CurrentHealth, b.Damage)));
         Assert.All(_spawner.Spawned.OfType<Raider>(), r => Assert.Equal(400, r.MaxHealth));
         Assert.All(_spawner.Spawned, e => Assert.Equal(4, e.Level));
         Assert.Equal(_spawner.Spawned, _f.Container.EnemyUnitsCollection.Cast<Enemy>());
