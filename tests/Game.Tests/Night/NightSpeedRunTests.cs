@@ -51,10 +51,10 @@ public sealed class NightSpeedRunTests : IDisposable
     [Fact]
     public void A_night_fought_at_three_times_the_speed_ends_as_it_does_at_one()
     {
-        // Night 8 brings throwers and bats against towers, wall archers and six squads; it is over
+        // Night 9 brings spearmen, brutes and bats against towers, wall archers and six squads; it is over
         // well before the count, and the day after it runs at one step a frame in both runs. The
         // count is one past a multiple of three: the fast run's night starts on its thirteenth frame.
-        const int night = 8, steps = 6001;
+        const int night = 9, steps = 6001;
         var runs = new[] { 1, 3 }.AsParallel().AsOrdered().Select(speed => Fight(night, speed, steps)).ToArray();
         var (slow, fast) = (runs[0], runs[1]);
 
