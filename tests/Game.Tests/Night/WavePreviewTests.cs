@@ -14,6 +14,29 @@ public sealed class WavePreviewTests
     private static string[] Lines(WavePreviewUI ui) =>
         [ui.header!.Text, .. ui.rows.Where(r => r!.SceneObject.ActiveSelf).Select(r => r!.Text)];
 
+    /// <summary>The authored wave table and the kinds' titles, read from the content the game reads, so balancing it breaks nothing here.</summary>
+    private static class Table
+    {
+        private static System.Text.Json.JsonElement Read(string file) => System.Text.Json.JsonDocument.Parse(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", file)),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }).RootElement;
+
+        private static readonly System.Text.Json.JsonElement Waves = Read("EnemySpawnSetting.json").GetProperty("spawnSettings");
+        private static readonly System.Text.Json.JsonElement Units = Read("units.json");
+
+        public static (string kind, int count)[] Kinds(int night) =>
+            [.. Waves[night - 1].GetProperty("enemies").EnumerateArray().Select(e => (e.GetProperty("enemy").GetString()!, e.GetProperty("count").GetInt32()))];
+
+        public static int Size(int night) => Kinds(night).Sum(k => k.count);
+
+        public static string Title(string kind) => Units.GetProperty(kind).GetProperty("title").GetString()!;
+
+        public static int Nights => Waves.GetArrayLength();
+
+        public static string[] Lines(int night, bool boss) =>
+            [(boss ? "Boss night: " : "") + Size(night) + " enemies", .. Kinds(night).Where(k => k.count > 0).Select(k => $"{k.count} \u00d7 {Title(k.kind)}")];
+    }
+
     [Fact]
     public void A_boss_night_is_marked_and_its_kinds_are_those_the_portal_then_brings()
     {
@@ -21,7 +44,7 @@ public sealed class WavePreviewTests
         var ui = One<WavePreviewUI>(f);
         var battle = One<UiBattleController>(f).startButton!;
         Assert.True(ui.SceneObject.ActiveInHierarchy);
-        Assert.Equal(["Boss night: 10 enemies", "1 \u00d7 Orc chief", "4 \u00d7 Grunt", "3 \u00d7 Raider", "2 \u00d7 Axe thrower"], Lines(ui));
+        Assert.Equal(Table.Lines(10, boss: true), Lines(ui));
         Assert.True(ui.skull!.ActiveSelf);
         Assert.Equal(WavePreviewUI.BossText, ui.rows[0]!.Color);
 
@@ -32,11 +55,16 @@ public sealed class WavePreviewTests
         Assert.Equal(ui.Shown!.Kinds.Select(k => (k.Template, k.Count)), came);
     }
 
+    public static TheoryData<int, string[], bool> Nights => new()
+    {
+        { 1, Table.Lines(1, boss: false), false },
+        { 30, Table.Lines(30, boss: true), true },
+        // Past the table each start draws an entry: the kinds are unknown, the size lies between the smallest and largest wave.
+        { Table.Nights + 1, ["A wave drawn at random", $"? kinds, {Enumerable.Range(1, Table.Nights).Min(Table.Size)} to {Enumerable.Range(1, Table.Nights).Max(Table.Size)} enemies", "maybe a boss"], false },
+    };
+
     [Theory]
-    [InlineData(1, new[] { "2 enemies", "2 \u00d7 Raider" }, false)]
-    [InlineData(30, new[] { "Boss night: 20 enemies", "2 \u00d7 Orc chief", "2 \u00d7 Golem", "5 \u00d7 Heavy axe", "5 \u00d7 Axe thrower", "2 \u00d7 Dragon", "4 \u00d7 Bat" }, true)]
-    // Past the table each start draws an entry: the kinds are unknown, the size lies between the smallest and largest wave.
-    [InlineData(31, new[] { "A wave drawn at random", "? kinds, 2 to 21 enemies", "maybe a boss" }, false)]
+    [MemberData(nameof(Nights))]
     public void The_preview_reads_the_authored_table_for_the_saved_night(int night, string[] lines, bool skull)
     {
         using var f = new GameSceneFixture(setUp: () => PrefsKeys.NightCount.Write(night));
@@ -57,6 +85,6 @@ public sealed class WavePreviewTests
         f.Tap(One<global::WinLose.WinPanel>(f).continueButton!);
         Assert.True(ui.SceneObject.ActiveInHierarchy);
         Assert.Equal((15, BossMark.Boss), (ui.Shown!.Night, ui.Shown.Boss));
-        Assert.Equal("Boss night: 11 enemies", ui.header!.Text);
+        Assert.Equal(Table.Lines(15, boss: true)[0], ui.header!.Text);
     }
 }
