@@ -579,7 +579,8 @@ internal sealed class ScriptedKeys : IInputSource
             long from = 0, to = 0;
             var frames = span.Length is 1 or 2 && long.TryParse(span[0], inv, out from) && from >= 1
                 && (span.Length == 1 ? (to = from) > 0 : long.TryParse(span[1], inv, out to) && to >= from);
-            if (at.Length != 2 || !frames || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key is Key.None or Key.Count)
+            // A bare number would parse as the key at that place in the list ("3" is not the 3 key): names only.
+            if (at.Length != 2 || !frames || at[0].Length == 0 || !char.IsLetter(at[0][0]) || !Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) || key is Key.None or Key.Count)
             {
                 keys = null;
                 return false;

@@ -33,6 +33,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--script-input", "1,2,3"], 2, "--script-input wants" },
         { ["--headless", "--script-keys", "Escape@0"], 2, "--script-keys wants" },
         { ["--headless", "--script-keys", "LeftAlt@9-3"], 2, "--script-keys wants" },
+        // A bare number is not a key name: "3" would have pressed the fourth key of the list.
+        { ["--headless", "--script-keys", "3@10"], 2, "--script-keys wants" },
         { ["--frames", "many"], 2, "'many'" },
         { ["--no-such-flag"], 2, "--no-such-flag" },
         // An empty folder name must not mean the player's real folder.
