@@ -178,26 +178,15 @@ public static class MenusHud
         for (var i = 0; i < upgrades.Length; i++)
         {
             var look = Upgrade.UpgradeCardsHud.Looks[upgrades[i].GetType()];
-            var card = UiFactory.CreateImage(row.Content!.SceneObject, upgrades[i].Key + "Card", new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), null, CardColor);
-            card.OutlineWidth = 3f;
-            card.OutlineColor = CardEdge;
-            card.CornerRadius = 20f;
+            var (card, name, level) = CardShape(row.Content!.SceneObject, upgrades[i].Key + "Card");
             card.RaycastTarget = false;
-            var name = UiFactory.CreateLabel(card.SceneObject, "Name", look.Title, new Vector2(0.5f), new Vector2(0f, 132f), new Vector2(CardWidth - 24f, 48f), 32f, UiFactory.TextDark);
-            name.Bold = true;
-            name.Wrap = false;
-            name.Overflow = TextOverflow.Shrink;
+            name.Text = look.Title;
             var badge = Img(card.SceneObject, "Badge", new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(140f, 140f), SpriteNames.Circle, look.Tint);
             Img(badge.SceneObject, "Icon", new Vector2(0.5f), Vector2.Zero, new Vector2(90f, 90f), look.Sprite);
             var gain = UiFactory.CreateLabel(card.SceneObject, "Gain", look.Gain + " a level", new Vector2(0.5f), new Vector2(0f, -62f), new Vector2(CardWidth - 24f, 44f), 28f,
                 new Color(0.18f, 0.5f, 0.2f));
             gain.Wrap = false;
             gain.Overflow = TextOverflow.Shrink;
-            var strip = Img(card.SceneObject, "LevelStrip", new Vector2(0.5f), new Vector2(0f, -122f), new Vector2(CardWidth - 24f, 62f), SpriteNames.Panel, PriceStrip);
-            strip.Kind = ImageKind.Sliced;
-            var level = UiFactory.CreateLabel(strip.SceneObject, "Level", "", new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth - 40f, 54f), 32f, Color.White);
-            level.Bold = true;
-            level.Wrap = false;
             levels[i] = level;
         }
         var panel = box.SceneObject.AddComponent<Upgrade.UpgradesTabPanel>();
@@ -213,13 +202,20 @@ public static class MenusHud
     /// <summary>The card's frame as a button, with its name on top and the price strip along the bottom.</summary>
     private static (Image back, Button button, Label name, Label price) CardFrame(SceneObject parent, string name)
     {
+        var (back, title, price) = CardShape(parent, name);
+        var button = back.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = back;
+        return (back, button, title, price);
+    }
+
+    /// <summary>A card's look without its press: the frame, the name on top and the strip along the bottom.</summary>
+    private static (Image back, Label name, Label strip) CardShape(SceneObject parent, string name)
+    {
         // No sprite: a plain rounded shape gets its outline drawn, which frames each card.
         var back = UiFactory.CreateImage(parent, name, new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), null, CardColor);
         back.OutlineWidth = 3f;
         back.OutlineColor = CardEdge;
         back.CornerRadius = 20f;
-        var button = back.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = back;
         var title = UiFactory.CreateLabel(back.SceneObject, "Name", "", new Vector2(0.5f), new Vector2(0f, 132f), new Vector2(CardWidth - 24f, 48f), 32f, UiFactory.TextDark);
         title.Bold = true;
         title.Wrap = false;
@@ -230,7 +226,7 @@ public static class MenusHud
         price.Bold = true;
         price.Wrap = false;
         price.Overflow = TextOverflow.Shrink;
-        return (back, button, title, price);
+        return (back, title, price);
     }
 
     private static (SceneObject badge, Label text) LevelBadge(SceneObject parent, Vector2 anchor, Vector2 centre, float size = 58f)
