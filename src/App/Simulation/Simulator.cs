@@ -23,7 +23,7 @@ public sealed class Simulator : Program.IHeadlessDriver
     private readonly SimulationOptions _options;
     private readonly Strategy _strategy;
     private readonly Action<NightRow> _onRow;
-    private readonly CapturingSink _errors = new();
+    private readonly ErrorCounter _errors = new();
     private readonly List<NightRow> _rows = new();
     private TextWriter? _soak;
 
@@ -99,7 +99,23 @@ public sealed class Simulator : Program.IHeadlessDriver
         }
     }
 
-    public int ErrorsLogged => _errors.Messages(LogLevel.Error).Count();
+    public int ErrorsLogged => _errors.Count;
+
+    /// <summary>
+    /// Counts the errors logged and keeps nothing else: an entry names the scene object it came from, so a
+    /// sink that kept the entries of a run of many nights would hold every scene the run ever loaded.
+    /// </summary>
+    internal sealed class ErrorCounter : ILogSink
+    {
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error) Interlocked.Increment(ref _count);
+        }
+    }
 
     private void WriteSoak(World world, int played)
     {

@@ -53,7 +53,7 @@ public sealed class SoakTests : IDisposable
         }
     }
 
-    [Fact(Skip = "The managed heap grows by about 3.6 MB with every reload of the game scene (115 MB after 25 nights, 750 MB after 200) while the scene's objects and the class-wide handlers stay flat: something outside the scene still reaches the old scenes. Unskip once that is found.")]
+    [Fact]
     public void Two_hundred_reloads_leave_the_managed_heap_where_it_stood_after_the_warm_up()
     {
         var (_, soak) = Soak();
