@@ -34,6 +34,12 @@ public sealed class NavAgent : Behaviour, IKeptIndex
     public bool UpdateRotation { get; set; } = true;
     /// <summary>Stops path following (the agent brakes); offsets given to <see cref="MoveBy"/> still apply.</summary>
     public bool Halted { get; set; }
+    /// <summary>
+    /// Whenever it stands where it does not fit (a hole carved under it, or put there from outside), the
+    /// next step puts it on the nearest spot it fits. Without it, an agent walks out of a fresh hole by
+    /// itself, but cannot cross a wide one.
+    /// </summary>
+    public bool StepsOutOfHoles { get; set; }
 
     [DoNotCopy] internal readonly NavPath Path = new();
     [DoNotCopy] internal int ListIndex = -1;
@@ -294,6 +300,21 @@ public sealed class NavAgent : Behaviour, IKeptIndex
             var c = tile.CellOf(feet.X, feet.Z);
             if (tile.IsOpen(c)) _pos.Y = tile.Height[c];
         }
+        Write();
+    }
+
+    /// <summary>For <see cref="StepsOutOfHoles"/>: from where it does not fit onto the nearest cell it does.</summary>
+    internal void LeaveHole(NavigationWorld w)
+    {
+        if (!StepsOutOfHoles || !_placed) return;
+        var t = w.TileById(_tileId);
+        if (t is null || !t.ContainsXZ(_pos.X, _pos.Z)) return;
+        var need = w.NeedOf(AgentTypeId);
+        if (t.Usable(t.CellOf(_pos.X, _pos.Z), need, AreaMask)) return;
+        var cell = NavigationWorld.NearestUsable(t, _pos, need, AreaMask, float.PositiveInfinity, out _);
+        if (cell < 0) return;
+        _pos = NavigationWorld.ClosestInCell(t, cell, _pos);
+        if (_hasDestination) RepathWanted = true;
         Write();
     }
 

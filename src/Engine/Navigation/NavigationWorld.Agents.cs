@@ -17,7 +17,11 @@ public sealed partial class NavigationWorld
     private void StepAgents(float dt)
     {
         // Index loops: callbacks are not run from here, but an agent may be removed by a destroyed object.
-        for (var i = 0; i < _agents.Count; i++) _agents[i].Sync(this);
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _agents[i].Sync(this);
+            _agents[i].LeaveHole(this);
+        }
         if (dt <= 0f) return;
         BuildHash();
         for (var i = 0; i < _agents.Count; i++)

@@ -223,6 +223,8 @@ public static class GameScenes
         agent.Radius = 0.6f;
         // The king turns his model, not his root: the root keeps the world's axes for the camera rig.
         agent.UpdateRotation = false;
+        // A building bought over him would otherwise close round him: his stick cannot cross a footprint.
+        agent.StepsOutOfHoles = true;
 
         var horse = ModelKit.FindDeep(king.Transform, "Horse")?.SceneObject;
         var rider = ModelKit.FindDeep(king.Transform, "Rider")?.SceneObject;

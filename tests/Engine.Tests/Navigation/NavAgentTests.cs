@@ -101,6 +101,31 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_wide_hole_carved_under_an_agent_shuts_it_in_unless_it_steps_out_of_holes()
+    {
+        using var host = new HeadlessHost();
+        Ground(Vector3.Zero, 30, 30);
+        var stays = Agent(new Vector3(-1.5f, 0, -0.5f));
+        var leaves = Agent(new Vector3(-1.5f, 0, 0.5f));
+        leaves.StepsOutOfHoles = true;
+        host.Step();
+
+        // Six wide: deeper than the walk-out rule's reach, so only the flag gets it clear.
+        Wall(new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+        host.Step();
+        var p = leaves.Transform.Position;
+        // The nearest edge (x = -3) plus its clearance, not the farther ones.
+        Assert.InRange(p.X, -4f, -3.4f);
+        Assert.Equal(0.5f, p.Z, 0.05f);
+        Assert.True(NavQuery.FindNearest(p, out _, 0.01f, new NavQueryFilter(0, NavigationWorld.AllAreas)));
+        leaves.MoveBy(new Vector3(-3, 0, 0));
+        Assert.InRange(leaves.Transform.Position.X, -7f, -6.4f);
+
+        stays.MoveBy(new Vector3(-3, 0, 0));
+        Assert.Equal(new Vector3(-1.5f, 0, -0.5f), stays.Transform.Position);
+    }
+
+    [Fact]
     public void A_carving_change_re_plans_only_the_agents_whose_path_crosses_it()
     {
         using var host = new HeadlessHost();
