@@ -97,7 +97,7 @@ public static class Cast
     public static float BuildHorse(SceneObject parent, AnimRig rig, Color blanket, Color trim, bool armoured, string? tack = null)
     {
         var body = new ModelMesh()
-            .Box(new Vector3(0.5f, 0.5f, 1.1f), new Vector3(0, 1.0f, 0), Horse)
+            .Box(BarrelSize, BarrelAt, Horse)
             .Ball(new Vector3(0.5f, 0.5f, 0.45f), new Vector3(0, 1.02f, 0.5f), Horse)
             .Ball(new Vector3(0.5f, 0.48f, 0.45f), new Vector3(0, 1.02f, -0.5f), Horse)
             .Box(new Vector3(0.28f, 0.55f, 0.3f), new Vector3(0, 1.38f, 0.62f), Horse, new Vector3(30, 0, 0))
@@ -119,18 +119,24 @@ public static class Cast
         var tail = ModelKit.Part(parent, "Tail", new Vector3(0, 1.15f, -0.72f),
             new ModelMesh().Box(new Vector3(0.1f, 0.55f, 0.12f), new Vector3(0, -0.25f, -0.06f), HorseMane, new Vector3(-20, 0, 0)));
         rig.Add(tail.Transform, RigPartKind.Tail);
-        var leg = new ModelMesh()
-            .Box(new Vector3(0.13f, 0.72f, 0.15f), new Vector3(0, -0.38f, 0), Horse)
-            .Box(new Vector3(0.15f, 0.1f, 0.17f), new Vector3(0, -0.77f, 0.01f), HorseHoof);
         (string name, float x, float z, RigPartKind kind, float phase)[] legs =
         [
             ("LegFL", -0.17f, 0.42f, RigPartKind.LeftLeg, 0f), ("LegFR", 0.17f, 0.42f, RigPartKind.RightLeg, 0.5f),
             ("LegBL", -0.17f, -0.42f, RigPartKind.LeftLeg, 0.5f), ("LegBR", 0.17f, -0.42f, RigPartKind.RightLeg, 0f),
         ];
         foreach (var (name, x, z, kind, phase) in legs)
+        {
+            // A leg's top stays up in the barrel through the stride.
+            var leg = new ModelMesh()
+                .InsideBox(BarrelSize, BarrelAt - new Vector3(x, 0.8f, z))
+                .Box(new Vector3(0.13f, 0.72f, 0.15f), new Vector3(0, -0.38f, 0), Horse)
+                .Box(new Vector3(0.15f, 0.1f, 0.17f), new Vector3(0, -0.77f, 0.01f), HorseHoof);
             rig.Add(ModelKit.Part(parent, name, new Vector3(x, 0.8f, z), leg).Transform, kind, phase);
+        }
         return 1.3f;
     }
+
+    private static readonly Vector3 BarrelSize = new(0.5f, 0.5f, 1.1f), BarrelAt = new(0, 1.0f, 0);
 
     private static ModelMesh RiderLegs(Color trousers, Color boots) => new ModelMesh()
         .Box(new Vector3(0.16f, 0.5f, 0.18f), new Vector3(-0.3f, -0.15f, 0.08f), trousers, new Vector3(0, 0, -10))

@@ -42,7 +42,7 @@ public static class Humanoids
         var g = spec.Girth;
         for (var side = -1; side <= 1; side += 2)
         {
-            var leg = ModelKit.Part(visual, side < 0 ? "LegL" : "LegR", new Vector3(0.14f * side * g, HipHeight, 0), Leg(spec));
+            var leg = ModelKit.Part(visual, side < 0 ? "LegL" : "LegR", new Vector3(0.14f * side * g, HipHeight, 0), Leg(spec, -0.14f * side * g));
             rig.Add(leg.Transform, side < 0 ? RigPartKind.LeftLeg : RigPartKind.RightLeg, side < 0 ? 0f : 0.5f);
         }
 
@@ -99,7 +99,8 @@ public static class Humanoids
         c.Center = new Vector3(0, height * 0.5f, 0);
     }
 
-    private static ModelMesh Leg(HumanSpec spec)
+    /// <param name="hipsX">Where the hips' middle is across from this leg's top.</param>
+    private static ModelMesh Leg(HumanSpec spec, float hipsX)
     {
         var m = new ModelMesh();
         if (spec.Stone)
@@ -107,6 +108,8 @@ public static class Humanoids
             m.Ball(new Vector3(0.3f, 0.8f, 0.32f), new Vector3(0, -0.42f, 0), Golem);
             return m.Ball(new Vector3(0.34f, 0.2f, 0.4f), new Vector3(0, -0.78f, 0.05f), StoneDark);
         }
+        // The leg's top swings inside the hips in every stride.
+        m.InsideBox(HipsSize(spec), new Vector3(hipsX, HipsY, 0));
         m.Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), spec.Trousers);
         return m.Box(new Vector3(0.2f, 0.16f, 0.28f), new Vector3(0, -0.78f, 0.04f), spec.Boots);
     }
@@ -122,6 +125,9 @@ public static class Humanoids
         m.Box(new Vector3(0.14f, 0.5f, 0.15f), new Vector3(0, -0.25f, 0), (spec.Sleeves * 0.8f) with { A = 1f });
         return m.Ball(0.15f, new Vector3(0, -0.55f, 0), spec.Skin);
     }
+
+    private const float HipsY = 0.05f;
+    private static Vector3 HipsSize(HumanSpec spec) => new(0.46f * spec.Girth, 0.16f, 0.28f * spec.Girth);
 
     /// <summary>Chest, head and headgear of one body variant, in the body bone's space.</summary>
     public static ModelMesh Torso(HumanSpec spec, BodyLook look)
@@ -139,7 +145,7 @@ public static class Humanoids
             return m;
         }
         // Hips and belt.
-        m.Box(new Vector3(0.46f * g, 0.16f, 0.28f * g), new Vector3(0, 0.05f, 0), look.Robe ? look.Shirt : LeatherDark);
+        m.Box(HipsSize(spec), new Vector3(0, HipsY, 0), look.Robe ? look.Shirt : LeatherDark);
         if (look.Robe)
             m.Pyramid(new Vector3(0.75f * g, 0.9f, 0.6f * g), new Vector3(0, -0.2f, 0), look.Shirt, new Vector3(0, 45, 0));
         // Chest.
@@ -155,10 +161,7 @@ public static class Humanoids
             {
                 m.Ball(new Vector3(0.24f, 0.16f, 0.24f), new Vector3(0.31f * side * g, 0.64f, 0), pc);
                 if (look.Spikes)
-                {
-                    m.Cone(0.05f, 0.2f, new Vector3(0.36f * side * g, 0.76f, 0.04f), Spike, new Vector3(0, 0, -30 * side));
-                    m.Cone(0.05f, 0.18f, new Vector3(0.33f * side * g, 0.76f, -0.08f), Spike, new Vector3(-15, 0, -25 * side));
-                }
+                    m.Cone(0.05f, 0.22f, new Vector3(0.35f * side * g, 0.76f, -0.01f), Spike, new Vector3(-8, 0, -28 * side));
             }
         }
         if (look.Spikes)
@@ -168,9 +171,9 @@ public static class Humanoids
             m.Box(new Vector3(0.54f * g, 0.82f, 0.05f), new Vector3(0, 0.25f, -0.2f * g), cape, new Vector3(-12, 0, 0));
             m.Box(new Vector3(0.56f * g, 0.08f, 0.12f), new Vector3(0, 0.64f, -0.14f * g), CapeLining);
         }
-        // Neck and head with a face, so that a unit's facing reads from above.
-        m.Tube(0.08f, 0.1f, new Vector3(0, 0.7f, 0), spec.Skin);
-        m.Ball(new Vector3(0.34f, 0.34f, 0.33f), new Vector3(0, 0.88f, 0), spec.Skin);
+        // A head with a face, so that a unit's facing reads from above; its chin rests on the collar,
+        // where a neck would only show from below.
+        m.Ball(new Vector3(0.34f, 0.37f, 0.33f), new Vector3(0, 0.865f, 0), spec.Skin);
         var eye = spec.Tag == "Enemy" ? EnemyEye : Eye;
         m.Box(new Vector3(0.05f, 0.05f, 0.02f), new Vector3(-0.07f, 0.9f, 0.16f), eye);
         m.Box(new Vector3(0.05f, 0.05f, 0.02f), new Vector3(0.07f, 0.9f, 0.16f), eye);
@@ -211,7 +214,7 @@ public static class Humanoids
                 m.Ball(new Vector3(0.39f, 0.3f, 0.39f), new Vector3(0, 0.97f, 0), c);
                 m.Tube(0.2f, 0.04f, new Vector3(0, 0.9f, 0), c);
                 if (look.Gear == Headgear.PlumedHelmet)
-                    m.Box(new Vector3(0.06f, 0.18f, 0.32f), new Vector3(0, 1.15f, -0.03f), look.Trim);
+                    m.Box(new Vector3(0.05f, 0.18f, 0.32f), new Vector3(0, 1.15f, -0.03f), look.Trim);
                 if (look.Gear == Headgear.HornHelmet)
                 {
                     m.Cone(0.05f, 0.26f, new Vector3(-0.2f, 1.08f, 0), Spike, new Vector3(0, 0, 40));

@@ -25,8 +25,11 @@ public sealed class ModelMesh
     // Figures come by the thousand at night and are seen from above at a distance: their primitives
     // have fewer sides, small ones fewer still, flat plates only their two broad faces, and the caps of
     // tubes and cones are fans without a centre (n - 2 triangles instead of n).
+    // Balls: big bodies keep four bands, heads and helmets three (a ring above and below the middle is
+    // what reads as round at a unit's size), shoulder pads and orbs a ring of six, hands and knobs four.
     private static readonly Mesh FigureBall = Primitives.Sphere(0.5f, 6, 4);
-    private static readonly Mesh FigureKnob = Primitives.Sphere(0.5f, 5, 3);
+    private static readonly Mesh FigureHead = Widened(Primitives.Sphere(0.5f, 6, 3));
+    private static readonly Mesh FigureStud = Primitives.Sphere(0.5f, 6, 2);
     private static readonly Mesh FigureBead = Primitives.Sphere(0.5f, 4, 2);
     private static readonly Mesh FigureDrum = Prism(0.5f, 8);
     private static readonly Mesh FigureTube = Prism(0.5f, 6);
@@ -35,9 +38,12 @@ public sealed class ModelMesh
     private static readonly Mesh FigureSpike = Prism(0f, 3);
     private static readonly Mesh FigurePyramid = Prism(0f, 4);
     private static readonly Mesh[] FigurePlates = [Plate(0), Plate(1), Plate(2)];
-    private const float Small = 0.2f, Thin = 0.03f;
+    private static readonly Dictionary<int, Mesh> FigureDiscs = new() { [4] = Disc(4), [6] = Disc(6), [8] = Disc(8) };
+    private const float Small = 0.2f, Thin = 0.03f, Flat = 0.05f;
     // Seen from past the distance where a figure switches to its far mesh, a part this small is a pixel or less.
-    private const float Speck = 0.1f;
+    private const float Speck = 0.16f;
+    // Far away, faces turned this far down are never seen: the camera looks down on the crowd.
+    private const float Downward = -0.85f;
 
     /// <summary>A unit-high prism (or pyramid when <paramref name="topRadius"/> is 0) of radius 0.5 at the bottom, centred, outward-wound.</summary>
     private static Mesh Prism(float topRadius, int sides)
@@ -80,11 +86,34 @@ public sealed class ModelMesh
         return new Mesh(apex ? "Cone" : "Tube") { Vertices = v.ToArray(), Normals = normals, Colors = Enumerable.Repeat(Color.White, v.Count).ToArray(), Triangles = t.ToArray() };
     }
 
+    /// <summary>
+    /// A ball of three bands widened until its middle ring lies on the ball: as broad as the ball it
+    /// stands for, where the plain one would be a seventh narrower.
+    /// </summary>
+    private static Mesh Widened(Mesh ball)
+    {
+        var stretch = 1f / MathF.Cos(MathF.PI / 6f);
+        ball.Vertices = ball.Vertices.Select(v => v with { X = v.X * stretch, Z = v.Z * stretch }).ToArray();
+        return ball;
+    }
+
+    /// <summary>The two caps of a unit prism without its sides: a brim, thinner than a pixel edge-on.</summary>
+    private static Mesh Disc(int sides)
+    {
+        var prism = Prism(0.5f, sides);
+        var v = prism.Vertices;
+        var t = prism.Triangles;
+        var kept = new List<int>();
+        for (var i = 0; i + 2 < t.Length; i += 3)
+            if (MathF.Abs(v[t[i]].Y - v[t[i + 1]].Y) < 1e-6f && MathF.Abs(v[t[i]].Y - v[t[i + 2]].Y) < 1e-6f) kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+        return new Mesh("Disc") { Vertices = v, Normals = prism.Normals, Colors = prism.Colors, Triangles = kept.ToArray() };
+    }
+
     [ThreadStatic] private static int _figures;
     private readonly bool _figure = _figures > 0;
     // The far copy: coarser still, and without the specks (eyes, tusks, studs).
     private readonly bool _far;
-    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color)> _added = new();
+    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color, bool Occluder)> _added = new();
 
     public ModelMesh() { }
 
@@ -134,17 +163,25 @@ public sealed class ModelMesh
         var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         var across = MathF.Max(a.X, a.Z);
         if (ReferenceEquals(source, UnitSphere))
-            return _far ? (largest < Small * 1.5f ? FigureBead : FigureKnob)
-                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureKnob : FigureBall;
-        // Big round parts (wheels) keep eight sides: fewer would lift them off the ground.
+            return _far ? (largest < Small * 1.5f ? FigureBead : largest < Small * 2.75f ? FigureStud : FigureHead)
+                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureStud : largest < Small * 2.75f ? FigureHead : FigureBall;
         if (ReferenceEquals(source, UnitCylinder))
-            return across >= Small * 2.5f ? (_far ? FigureTube : FigureDrum) : across < Small || _far ? FigureRod : FigureTube;
+        {
+            // A brim is its two faces: its rim is a pixel high from anywhere the game looks from.
+            var disc = a.Y <= Flat && a.Y <= across * 0.2f;
+            // Big round parts (wheels) keep eight sides: fewer would lift them off the ground.
+            var sides = across >= Small * 2.5f ? (_far ? 6 : 8) : across < Small || _far ? 4 : 6;
+            return disc ? FigureDiscs[sides] : sides == 8 ? FigureDrum : sides == 6 ? FigureTube : FigureRod;
+        }
         if (ReferenceEquals(source, UnitCone)) return across < Small * 0.6f || _far ? FigureSpike : FigureCone;
         if (ReferenceEquals(source, UnitPyramid)) return FigurePyramid;
         if (ReferenceEquals(source, UnitCube))
         {
             var thinnest = MathF.Min(a.X, MathF.Min(a.Y, a.Z));
-            if (thinnest <= Thin && thinnest < largest * 0.5f) return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
+            var middle = a.X + a.Y + a.Z - thinnest - largest;
+            // Rods as thin as a string, and sheets (capes, blades) thin against both their other sides.
+            if ((thinnest <= Thin && thinnest < largest * 0.5f) || (thinnest <= Flat && thinnest <= middle * 0.25f))
+                return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
         }
         return source;
     }
@@ -190,16 +227,45 @@ public sealed class ModelMesh
     private readonly List<Part> _parts = new();
 
     public bool IsEmpty => _vertices.Count == 0;
+    /// <summary>Built at figure detail: parts hidden in a figure's fist or body can be left out.</summary>
+    public bool IsFigure => _figure;
     public int VertexCount => _vertices.Count;
 
-    public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color)
+    public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color) => Add(source, scale, at, euler, color, occluder: false);
+
+    /// <summary>
+    /// A box of another part that never moves against this one (the hips over a leg's top): nothing is
+    /// drawn, but this mesh's faces inside it are left out.
+    /// </summary>
+    public ModelMesh InsideBox(Vector3 size, Vector3 at, Vector3 euler = default) => Add(UnitCube, size, at, euler, default, occluder: true);
+
+    /// <summary>A ball of another part that never moves against this one (the hand round a grip), as <see cref="InsideBox"/>.</summary>
+    public ModelMesh InsideBall(float diameter, Vector3 at) => Add(UnitSphere, new Vector3(diameter), at, default, default, occluder: true);
+
+    private ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color, bool occluder)
     {
-        _added.Add((source, scale, at, euler, color));
+        _added.Add((source, scale, at, euler, color, occluder));
         if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < Speck) return this;
         if (_figure) source = ForFigure(source, scale);
+        else if (occluder) return this;
         var rot = Mathx.Euler(euler);
-        var baseIndex = _vertices.Count;
         var firstTriangle = _triangles.Count / 3;
+        if (!occluder) AddTriangles(source, scale, at, rot, color);
+        if (!_figure) return this;
+        var a = Vector3.Abs(scale);
+        // Only closed shapes hide what is inside them: plates, brims and ground tiles are open.
+        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) >= 1e-5f && Array.IndexOf(FigurePlates, source) < 0
+            && !FigureDiscs.ContainsValue(source) && !ReferenceEquals(source, UnitTile);
+        if (occluder && !solid) return this;
+        _parts.Add(new Part(solid ? PlanesOf(source) : null, Quaternion.Inverse(rot), at, scale,
+            source.Bounds.Size.Length() * 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)) + Vector3.Distance(source.Bounds.Center, Vector3.Zero) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)),
+            firstTriangle, _triangles.Count / 3 - firstTriangle));
+        return this;
+    }
+
+    private void AddTriangles(Mesh source, Vector3 scale, Vector3 at, Quaternion rot, Color color)
+    {
+        var baseIndex = _vertices.Count;
         var sv = source.Vertices;
         var sn = source.Normals;
         for (var i = 0; i < sv.Length; i++)
@@ -216,17 +282,12 @@ public sealed class ModelMesh
         {
             // Poles of balls and tips of cones leave triangles without area: nothing to draw, all to pay.
             if (Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]).LengthSquared() < 1e-12f) continue;
-            _triangles.Add(baseIndex + st[i]);
-            _triangles.Add(baseIndex + (flip ? st[i + 2] : st[i + 1]));
-            _triangles.Add(baseIndex + (flip ? st[i + 1] : st[i + 2]));
+            int a = baseIndex + st[i], b = baseIndex + (flip ? st[i + 2] : st[i + 1]), c = baseIndex + (flip ? st[i + 1] : st[i + 2]);
+            if (_far && Vector3.Normalize(Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a])).Y < Downward) continue;
+            _triangles.Add(a);
+            _triangles.Add(b);
+            _triangles.Add(c);
         }
-        if (!_figure) return this;
-        var a = Vector3.Abs(scale);
-        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) >= 1e-5f && Array.IndexOf(FigurePlates, source) < 0;
-        _parts.Add(new Part(solid ? PlanesOf(source) : null, Quaternion.Inverse(rot), at, scale,
-            source.Bounds.Size.Length() * 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)) + Vector3.Distance(source.Bounds.Center, Vector3.Zero) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)),
-            firstTriangle, _triangles.Count / 3 - firstTriangle));
-        return this;
     }
 
     public ModelMesh Box(Vector3 size, Vector3 at, Color color, Vector3 euler = default) => Add(UnitCube, size, at, euler, color);
@@ -246,7 +307,10 @@ public sealed class ModelMesh
     public ModelMesh Tile(Vector2 size, Vector3 at, Color color, float turnY = 0f) =>
         Add(UnitTile, new Vector3(size.X, 1f, size.Y), at, new Vector3(0f, turnY, 0f), color);
 
-    /// <summary>Appends another merged mesh moved by <paramref name="at"/>.</summary>
+    /// <summary>A one-sided rectangle of two triangles, <paramref name="size"/> across its X and Z, facing its own up turned by <paramref name="euler"/>: paint on a face.</summary>
+    public ModelMesh Panel(Vector2 size, Vector3 at, Color color, Vector3 euler) =>
+        Add(UnitTile, new Vector3(size.X, 1f, size.Y), at, euler, color);
+
     /// <summary>A copy turned about its origin by <paramref name="euler"/> (degrees).</summary>
     public ModelMesh Turned(Vector3 euler)
     {
@@ -259,6 +323,7 @@ public sealed class ModelMesh
         return copy;
     }
 
+    /// <summary>Appends another merged mesh moved by <paramref name="at"/>.</summary>
     public ModelMesh Merge(ModelMesh other, Vector3 at)
     {
         var b = _vertices.Count;
@@ -266,7 +331,7 @@ public sealed class ModelMesh
         _normals.AddRange(other._normals);
         _colors.AddRange(other._colors);
         foreach (var t in other._triangles) _triangles.Add(b + t);
-        foreach (var (source, scale, place, euler, color) in other._added) _added.Add((source, scale, place + at, euler, color));
+        foreach (var (source, scale, place, euler, color, occluder) in other._added) _added.Add((source, scale, place + at, euler, color, occluder));
         return this;
     }
 
@@ -278,7 +343,7 @@ public sealed class ModelMesh
     {
         if (!_figure) return null;
         var far = new ModelMesh(far: true);
-        foreach (var (source, scale, at, euler, color) in _added) far.Add(source, scale, at, euler, color);
+        foreach (var (source, scale, at, euler, color, occluder) in _added) far.Add(source, scale, at, euler, color, occluder);
         return far.IsEmpty ? null : far.BuildFigure(name);
     }
 

@@ -14,7 +14,8 @@ public static class WeaponMeshes
         m.Box(new Vector3(0.24f, 0.05f, 0.05f), new Vector3(0, 0, 0.12f), hilt);
         m.Box(new Vector3(0.08f, 0.025f, length), new Vector3(0, 0, 0.14f + length * 0.5f), blade);
         m.Pyramid(new Vector3(0.08f, 0.1f, 0.025f), new Vector3(0, 0, 0.19f + length), blade, new Vector3(90, 0, 0));
-        return m.Ball(0.07f, new Vector3(0, 0, -0.11f), hilt);
+        // In a figure's fist the pommel is behind the knuckles.
+        return m.IsFigure ? m : m.Ball(0.07f, new Vector3(0, 0, -0.11f), hilt);
     }
 
     public static ModelMesh Axe(Color head, float size = 1f, bool doubleBlade = false)
@@ -93,10 +94,21 @@ public static class WeaponMeshes
     public static ModelMesh Shield(Color face, Color rim, Color boss)
     {
         var m = new ModelMesh();
-        m.Box(new Vector3(0.06f, 0.5f, 0.42f), Vector3.Zero, face);
-        m.Box(new Vector3(0.07f, 0.54f, 0.05f), new Vector3(0, 0, 0.2f), rim);
-        m.Box(new Vector3(0.07f, 0.54f, 0.05f), new Vector3(0, 0, -0.2f), rim);
-        m.Box(new Vector3(0.07f, 0.05f, 0.42f), new Vector3(0, 0.26f, 0), rim);
+        if (m.IsFigure)
+        {
+            // A board in the rim's colour with the face painted on both sides inside the rim: the same
+            // frame of rim down the sides and over the top, for a third of the faces of four boards.
+            m.Box(new Vector3(0.07f, 0.54f, 0.45f), new Vector3(0, 0.02f, 0), rim);
+            for (var side = -1; side <= 1; side += 2)
+                m.Panel(new Vector2(0.485f, 0.35f), new Vector3(0.0352f * side, -0.0075f, 0), face, new Vector3(0, 0, -90 * side));
+        }
+        else
+        {
+            m.Box(new Vector3(0.06f, 0.5f, 0.42f), Vector3.Zero, face);
+            m.Box(new Vector3(0.07f, 0.54f, 0.05f), new Vector3(0, 0, 0.2f), rim);
+            m.Box(new Vector3(0.07f, 0.54f, 0.05f), new Vector3(0, 0, -0.2f), rim);
+            m.Box(new Vector3(0.07f, 0.05f, 0.42f), new Vector3(0, 0.26f, 0), rim);
+        }
         return m.Ball(new Vector3(0.08f, 0.14f, 0.14f), new Vector3(-0.04f, 0, 0), boss);
     }
 

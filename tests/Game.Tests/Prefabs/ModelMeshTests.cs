@@ -17,6 +17,11 @@ public class ModelMeshTests
         { "spike of three sides", m => m.Cone(0.04f, 0.2f, Vector3.Zero, Color.White, new Vector3(-80, 0, 0)), 3 + 1 },
         { "pyramid", m => m.Pyramid(new Vector3(0.7f, 0.9f, 0.6f), Vector3.Zero, Color.White, new Vector3(0, 45, 0)), 4 + 2 },
         { "mirrored box", m => m.Box(new Vector3(-0.3f, 0.5f, 0.3f), Vector3.Zero, Color.White), 12 },
+        { "head of three bands", m => m.Ball(new Vector3(0.34f, 0.37f, 0.33f), Vector3.Zero, Color.White), 6 * 2 + 6 * 2 },
+        { "shoulder pad", m => m.Ball(new Vector3(0.24f, 0.16f, 0.24f), Vector3.Zero, Color.White), 6 * 2 },
+        // Thin sheets and brims keep only their broad faces.
+        { "cape", m => m.Box(new Vector3(0.54f, 0.82f, 0.05f), Vector3.Zero, Color.White, new Vector3(-12, 0, 0)), 4 },
+        { "brim", m => m.Tube(0.2f, 0.04f, Vector3.Zero, Color.White), 2 * 4 },
     };
 
     [Theory]
@@ -36,6 +41,33 @@ public class ModelMeshTests
             var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
             Assert.True(Vector3.Dot(n, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f - centre) > 0f, $"{what}: triangle {i / 3} faces inward");
         }
+    }
+
+    // A leg's top in the hips of the body part above it: the hips hide it, though they are not in this mesh.
+    [Fact]
+    public void Faces_inside_another_parts_box_are_left_out_and_the_box_draws_nothing()
+    {
+        Engine.Rendering.Mesh leg, hipsOnly;
+        using (ModelMesh.FigureDetail())
+        {
+            leg = new ModelMesh().InsideBox(new Vector3(0.46f, 0.16f, 0.28f), new Vector3(-0.14f, 0.05f, 0))
+                .Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.White).Build("leg");
+            Assert.True(new ModelMesh().InsideBox(Vector3.One, Vector3.Zero).IsEmpty);
+            // Open shapes hide nothing: a tile above the box leaves it whole.
+            hipsOnly = new ModelMesh().Tile(Vector2.One, new Vector3(0, 0.5f, 0), Color.White)
+                .Box(new Vector3(0.2f, 0.2f, 0.2f), Vector3.Zero, Color.White).Build("tile over box");
+        }
+        Assert.Equal(10, leg.Triangles.Length / 3);
+        Assert.DoesNotContain(leg.Triangles.Chunk(3), t => t.All(i => MathF.Abs(leg.Vertices[i].Y + 0.02f) < 1e-4f));
+        Assert.Equal(2 + 12, hipsOnly.Triangles.Length / 3);
+        // Paint on a shield's side: one face, turned to look the way it was turned.
+        Engine.Rendering.Mesh panel;
+        using (ModelMesh.FigureDetail()) panel = new ModelMesh().Panel(new Vector2(0.4f, 0.3f), Vector3.Zero, Color.White, new Vector3(0, 0, -90)).Build("panel");
+        Assert.Equal(2, panel.Triangles.Length / 3);
+        foreach (var t in panel.Triangles.Chunk(3))
+            Assert.True(Vector3.Normalize(Vector3.Cross(panel.Vertices[t[1]] - panel.Vertices[t[0]], panel.Vertices[t[2]] - panel.Vertices[t[0]])).X > 0.99f);
+        // Outside figures there is nothing to hide against.
+        Assert.Equal(12, new ModelMesh().InsideBox(Vector3.One, Vector3.Zero).Box(new Vector3(0.2f, 2f, 0.2f), Vector3.Zero, Color.White).Build("scenery").Triangles.Length / 3);
     }
 
     [Fact]

@@ -87,6 +87,7 @@ public class PrefabLibraryTests
 
     // A software rasteriser draws the night's crowd: every unit's shown parts stay light (figure
     // detail; a figure built at scenery detail shows 600 to 1,500), riders with their horses a little more.
+    // The ceiling is the heaviest unit's count today, team marker included: a new part pays for itself.
     [Theory]
     [MemberData(nameof(Units))]
     public void A_unit_is_built_light_with_no_triangle_without_area(string name)
@@ -104,11 +105,11 @@ public class PrefabLibraryTests
             triangles += t.Length / 3;
         }
         var mounted = name is "King" or "Cavalry";
-        Assert.True(triangles <= (mounted ? 720 : 480), $"{name} shows {triangles} triangles");
+        Assert.True(triangles <= (mounted ? 580 : name == "Golem" ? 370 : 310), $"{name} shows {triangles} triangles");
     }
 
     // Past the far distance the crowd's upper half is drawn: every shown part has a far mesh, none of
-    // them heavier than its near one, and the whole figure lighter.
+    // them heavier than its near one, and the whole figure a good deal lighter.
     [Theory]
     [MemberData(nameof(Units))]
     public void A_unit_has_lighter_far_meshes_for_every_part(string name)
@@ -129,7 +130,7 @@ public class PrefabLibraryTests
             near += filter.SharedMesh.Triangles.Length / 3;
             far += t.Length / 3;
         }
-        Assert.True(far < near, $"{name}: {far} triangles far away against {near} near");
+        Assert.True(far <= near * 3 / 4, $"{name}: {far} triangles far away against {near} near");
     }
 
     [Fact]
