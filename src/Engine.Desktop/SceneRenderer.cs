@@ -95,6 +95,8 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _sceneTarget = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        // Stretched, the border pixels would otherwise be mixed with the far side's.
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
     }
 
     private void EnsureGradedTarget(int w, int h)
@@ -103,6 +105,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (_gradedTarget.Id != 0) Raylib.UnloadRenderTexture(_gradedTarget);
         _gradedTarget = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_gradedTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_gradedTarget.Texture, TextureWrap.Clamp);
     }
 
     private void EnsureFinalTarget(int w, int h)
@@ -155,18 +158,19 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         // the depth test on, which the window's never-cleared depth buffer must not see.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        if (sceneW == width && sceneH == height) _post.Draw(_sceneTarget.Texture, cam, width, height, Quality.EdgeSmoothing);
+        if (!Quality.EdgeSmoothing || !_post.CanSmooth) _post.Grade(_sceneTarget.Texture, cam, width, height);
+        else if (sceneW == width && sceneH == height) _post.SmoothAndGrade(_sceneTarget.Texture, cam);
         else
         {
-            // Graded at the scene's own size, then stretched: the colour pass and its edge smoothing
-            // cost what the smaller picture costs, and only a plain copy runs per window pixel.
+            // Smoothing reads each scene texel's neighbours, so it runs at the scene's own size and
+            // only a plain copy runs per window pixel.
             EnsureGradedTarget(sceneW, sceneH);
             Raylib.BeginTextureMode(_gradedTarget);
-            _post.Draw(_sceneTarget.Texture, cam, sceneW, sceneH, Quality.EdgeSmoothing);
+            _post.SmoothAndGrade(_sceneTarget.Texture, cam);
             Raylib.EndTextureMode();
             if (capture) Raylib.BeginTextureMode(_finalTarget);
             Rlgl.DisableDepthTest();
-            Raylib.DrawTexturePro(_gradedTarget.Texture, new Rectangle(0, 0, sceneW, -sceneH), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, RColor.White);
+            _post.Stretch(_gradedTarget.Texture, width, height);
         }
         Clock.Lap(RenderPass.Post);
         _bars.Draw(registry, cam, width, height);

@@ -139,19 +139,19 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// One triangle over the whole output, made from the vertex number alone: no vertex buffer to
+    /// fill, and no seam down the middle where two triangles would split the rasteriser's tiles.
+    /// The picture's coordinates run from its bottom-left corner, as GL stores a drawn target.
+    /// </summary>
     public const string ScreenVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            fragTexCoord = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
         }
         """;
 
@@ -175,33 +175,69 @@ internal static class Shaders
         }
         """;
 
+    // Brightness, contrast, saturation, temperature and tint are all straight-line changes of the
+    // colour, so they arrive as one matrix made once a frame; the vignette follows the picture's
+    // shape whatever size it is drawn at.
+    private const string PostGrade = """
+        uniform mat4 colourMatrix;
+        uniform float vignette;
+        uniform float vignetteSmoothness;
+        uniform vec4 vignetteColor;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+
+        vec4 grade(vec3 c, vec2 uv)
+        {
+            c = (colourMatrix * vec4(c, 1.0)).rgb;
+            vec2 d = (uv - 0.5) * vec2(screenSize.x / screenSize.y, 1.0);
+            float r = length(d) / length(vec2(screenSize.x / screenSize.y, 1.0) * 0.5);
+            float edge = 1.0 - vignette * 0.55;
+            float v = smoothstep(edge, edge + max(vignetteSmoothness, 0.001) * 2.5, r) * vignette;
+            c = mix(c, vignetteColor.rgb, clamp(v, 0.0, 1.0) * vignetteColor.a);
+            return vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>The colour pass stretching the scene over any output: one filtered read a pixel.</summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform float vignette;
-        uniform float vignetteSmoothness;
-        uniform float contrast;
-        uniform float saturation;
-        uniform float brightness;
-        uniform float tint;
-        uniform float temperature;
-        uniform vec4 vignetteColor;
-        uniform vec2 screenSize;
-        uniform float edgeSmoothing;
-        out vec4 finalColor;
 
-        // The 3D view is drawn off-screen without multisampling: smooth the stair-steps along edges
-        // here, by blending along the edge direction found from the luma.
+        """ + PostGrade + """
+
+        void main()
+        {
+            finalColor = grade(texture(texture0, fragTexCoord).rgb, fragTexCoord);
+        }
+        """;
+
+    /// <summary>
+    /// The colour pass with edge smoothing, drawn at the scene's own size (one output pixel on each
+    /// scene texel): the 3D view has no multisampling, so stair-steps along edges are blended along
+    /// the edge direction found from the luma.
+    /// </summary>
+    public const string PostSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+
+        """ + PostGrade + """
+
+        // Software GL runs both sides of a branch, so every pixel pays for every read: the
+        // neighbours are whole texels, read without filtering, which costs far less per read.
+        vec3 at(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), ivec2(screenSize) - 1), 0).rgb; }
+
         vec3 smoothEdges(vec2 uv)
         {
             vec2 px = 1.0 / screenSize;
+            ivec2 ip = ivec2(gl_FragCoord.xy);
             const vec3 luma = vec3(0.299, 0.587, 0.114);
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * px).rgb, luma);
-            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * px).rgb, luma);
-            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * px).rgb, luma);
-            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * px).rgb, luma);
+            vec3 m = at(ip);
+            float lNW = dot(at(ip + ivec2(-1, -1)), luma);
+            float lNE = dot(at(ip + ivec2(1, -1)), luma);
+            float lSW = dot(at(ip + ivec2(-1, 1)), luma);
+            float lSE = dot(at(ip + ivec2(1, 1)), luma);
             float lM = dot(m, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
@@ -218,19 +254,16 @@ internal static class Shaders
 
         void main()
         {
-            vec3 c = edgeSmoothing > 0.5 ? smoothEdges(fragTexCoord) : texture(texture0, fragTexCoord).rgb;
-            c *= brightness;
-            c = (c - 0.5) * contrast + 0.5;
-            float l = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(l), c, saturation);
-            // Temperature warms towards amber or cools towards blue; tint pushes green against magenta.
-            c += vec3(0.08, 0.0, -0.08) * temperature + vec3(-0.03, 0.06, -0.03) * tint;
-            vec2 d = (fragTexCoord - 0.5) * vec2(screenSize.x / screenSize.y, 1.0);
-            float r = length(d) / length(vec2(screenSize.x / screenSize.y, 1.0) * 0.5);
-            float edge = 1.0 - vignette * 0.55;
-            float v = smoothstep(edge, edge + max(vignetteSmoothness, 0.001) * 2.5, r) * vignette;
-            c = mix(c, vignetteColor.rgb, clamp(v, 0.0, 1.0) * vignetteColor.a);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            finalColor = grade(smoothEdges(fragTexCoord), fragTexCoord);
         }
+        """;
+
+    /// <summary>A plain opaque copy, for the smoothed picture stretched over the window.</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
         """;
 }

@@ -16,6 +16,15 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that only runs where a window can be opened (an X server or xvfb-run).</summary>
+public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayTheoryAttribute()
+    {
+        if (!DesktopHost.HasDisplay()) Skip = "No DISPLAY or WAYLAND_DISPLAY: run the tests under xvfb-run -a to open the window.";
+    }
+}
+
 /// <summary>
 /// The real window runs in its own process: one global GL window and a native crash must never take
 /// the test host down with it. These tests make no world of their own, so they run beside the rest.
@@ -257,12 +266,18 @@ public sealed class DemoWindowTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    [NeedsDisplayFact]
-    public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects()
+    // The default scale smooths edges at the scene's size and stretches the result; at full size
+    // the smoothing reads the scene texel under each window pixel: both must land the picture upright and in place.
+    [NeedsDisplayTheory]
+    [InlineData(null)]
+    [InlineData("1")]
+    public void Demo_screenshot_is_a_lit_scene_and_drawn_where_the_camera_projects(string? renderScale)
     {
         var png = Path.Combine(_game.Dir, "shots", "demo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
-        var (code, _, errors) = _game.Run(true, "--demo", "--screenshot", png, "--frames", "30");
+        string[] args = ["--demo", "--screenshot", png, "--frames", "30"];
+        if (renderScale is not null) args = [.. args, "--render-scale", renderScale];
+        var (code, _, errors) = _game.Run(true, args);
         Assert.True(code == 0, errors);
         Assert.True(File.Exists(png), errors);
 
