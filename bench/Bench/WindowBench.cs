@@ -116,16 +116,21 @@ public sealed class WindowBench : IBenchmark
         }
         var perStage = Block * configs.Length * (rounds + 1);   // the first round warms up
         var times = new List<double>[stages.Length, configs.Length];
-        var passes = new double[stages.Length][];
-        var timedFrames = new int[stages.Length];
+        var passes = new double[stages.Length, configs.Length][];
+        var timedFrames = new int[stages.Length, configs.Length];
+        var drawCalls = new long[stages.Length];
+        var rendererCounts = new int[stages.Length];
         var bytes = new long[stages.Length];
         var triangles = new long[stages.Length];
         var triangleFrames = new int[stages.Length];
         var movers = new long[stages.Length];
         for (var s = 0; s < stages.Length; s++)
         {
-            passes[s] = new double[PassClock.Count];
-            for (var c = 0; c < configs.Length; c++) times[s, c] = new List<double>();
+            for (var c = 0; c < configs.Length; c++)
+            {
+                times[s, c] = new List<double>();
+                passes[s, c] = new double[PassClock.Count];
+            }
         }
 
         SceneRenderer renderer = null!;
@@ -169,12 +174,12 @@ public sealed class WindowBench : IBenchmark
                 var round = block / configs.Length;
                 var inBlock = within % Block;
                 if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
-                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; movers[stage] += renderer.MovingCasters; triangleFrames[stage]++; }
+                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; triangleFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
                     var ms = renderer.Clock.Milliseconds;
-                    for (var i = 0; i < ms.Length; i++) passes[stage][i] += ms[i];
-                    timedFrames[stage]++;
+                    for (var i = 0; i < ms.Length; i++) passes[stage, config][i] += ms[i];
+                    timedFrames[stage, config]++;
                 }
                 renderer.Clock.Reset();
                 // The last turn of each configuration ends with a screenshot of it.
@@ -212,18 +217,20 @@ public sealed class WindowBench : IBenchmark
                 var p95 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.95))];
                 Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, {list.Count} frames");
             }
-            if (timedFrames[s] > 0)
+            for (var c = 0; c < configs.Length; c++)
             {
+                var frames = timedFrames[s, c];
+                if (frames == 0) continue;
                 var sum = 0.0;
-                foreach (var v in passes[s]) sum += v;
-                var timed = times[s, Array.FindIndex(configs, c => c.Timed)];
+                foreach (var v in passes[s, c]) sum += v;
+                var timed = times[s, c];
                 var frameMean = timed.Count > 0 ? timed.Average() : 0;
-                var drawn = sum / timedFrames[s];
+                var drawn = sum / frames;
                 var line = string.Join(", ", Enum.GetValues<RenderPass>().Select(p =>
-                    $"{p.ToString().ToLowerInvariant()} {passes[s][(int)p] / timedFrames[s]:F1} ({100 * passes[s][(int)p] / timedFrames[s] / frameMean:F0} %)"));
-                Console.WriteLine($"window: {stages[s].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
+                    $"{p.ToString().ToLowerInvariant()} {passes[s, c][(int)p] / frames:F1} ({100 * passes[s, c][(int)p] / frames / frameMean:F0} %)"));
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles drawn per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles, {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }

@@ -23,7 +23,7 @@ public sealed unsafe class FrameTimes
 
     private static readonly (RenderPass pass, string name)[] Passes =
     [
-        (RenderPass.Shadows, "shadows"), (RenderPass.Lit, "lit scene"), (RenderPass.Sky, "sky"), (RenderPass.Effects, "effects"),
+        (RenderPass.Collect, "draw list"), (RenderPass.Shadows, "shadows"), (RenderPass.Lit, "lit scene"), (RenderPass.Sky, "sky"), (RenderPass.Effects, "effects"),
         (RenderPass.Post, "colour pass"), (RenderPass.Ui, "UI and bars"), (RenderPass.Offscreen, "previews"),
     ];
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-public enum RenderPass { Offscreen, Shadows, Lit, Sky, Effects, Post, Ui }
+public enum RenderPass { Offscreen, Collect, Shadows, Lit, Sky, Effects, Post, Ui }
 
 /// <summary>
 /// Where a frame's drawing time goes, for benchmarks: when on, the renderer waits for the GL driver

@@ -220,7 +220,10 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         var sun = registry.Sun;
         shadows &= sun is not null;
         if (shadows) _shadow.Box.Fit(cam, sun!, width / (float)height, _shadow.Size);
+        // The target's clear goes with the lit pass, so that the collection's lap is the CPU's walk alone.
+        Clock.Lap(RenderPass.Lit);
         _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance);
+        Clock.Lap(RenderPass.Collect);
         if (shadows)
         {
             Raylib.EndTextureMode();

@@ -198,6 +198,63 @@ public class SceneAndCopyTests
         Assert.True(Vector3.Distance(parent.TransformPoint(child.LocalPosition), child.Position) < 1e-4f);
     }
 
+    // The world matrix is kept between reads: each change anywhere above a transform must reach it,
+    // checked against the point-by-point walk up the chain, which keeps nothing.
+    public static TheoryData<string> WorldChanges() => new()
+    {
+        "root moves", "middle turns", "leaf scales", "leaf moves to another parent", "middle becomes a root",
+        "new parent moves after the move", "template copy", "parent destroyed",
+    };
+
+    [Theory]
+    [MemberData(nameof(WorldChanges))]
+    public void The_kept_world_matrix_follows_every_change_above_it(string change)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root").Transform;
+        var mid = SceneObject.CreateChild(root.SceneObject, "mid").Transform;
+        var leaf = SceneObject.CreateChild(mid.SceneObject, "leaf").Transform;
+        var other = new SceneObject("other").Transform;
+        root.Position = new Vector3(3, 0, 1);
+        mid.LocalPosition = new Vector3(0, 1, 0);
+        mid.LocalRotation = Mathx.Euler(0, 30, 0);
+        leaf.LocalPosition = new Vector3(0.5f, 0, 2);
+        leaf.LocalScale = new Vector3(1, 2, 1);
+        other.SetPositionAndRotation(new Vector3(-4, 0, 6), Mathx.Euler(10, 60, 0));
+        _ = leaf.LocalToWorldMatrix;
+        _ = other.LocalToWorldMatrix;
+
+        var checkedLeaf = leaf;
+        switch (change)
+        {
+            case "root moves": root.Position += new Vector3(0, 0, 5); break;
+            case "middle turns": mid.LocalRotation = Mathx.Euler(0, 120, 20); break;
+            case "leaf scales": leaf.LocalScale = new Vector3(3, 1, 0.5f); break;
+            case "leaf moves to another parent": leaf.SetParent(other, worldPositionStays: false); break;
+            case "middle becomes a root": mid.SetParent(null, worldPositionStays: false); break;
+            case "new parent moves after the move":
+                leaf.SetParent(other, worldPositionStays: false);
+                _ = leaf.LocalToWorldMatrix;
+                other.Position += new Vector3(2, 1, 0);
+                break;
+            case "template copy":
+                var copy = SceneObject.Instantiate(root.SceneObject, new Vector3(9, 0, -2), Mathx.Euler(0, 45, 0));
+                checkedLeaf = copy.Transform.GetChild(0).GetChild(0);
+                break;
+            case "parent destroyed":
+                leaf.SetParent(other, worldPositionStays: false);
+                _ = leaf.LocalToWorldMatrix;
+                SceneObject.DestroyImmediate(root.SceneObject);
+                checkedLeaf = other.GetChild(0);
+                other.LocalScale = new Vector3(2, 2, 2);
+                break;
+        }
+
+        var m = checkedLeaf.LocalToWorldMatrix;
+        foreach (var p in new[] { Vector3.Zero, Vector3.UnitX, new Vector3(1, -2, 3) })
+            Assert.True(Vector3.Distance(checkedLeaf.TransformPoint(p), Vector3.Transform(p, m)) < 1e-4f, $"{change}: {p}");
+    }
+
     [Fact]
     public void A_change_above_marks_every_transform_below_until_each_is_cleared_and_a_clear_reaches_no_one_else()
     {

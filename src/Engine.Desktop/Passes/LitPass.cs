@@ -80,7 +80,7 @@ internal sealed unsafe class LitPass : IDisposable
             if (b.Count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderMath.ToRl(b.Material.Color);
             if (b.Transparent) Rlgl.DisableDepthMask();
-            drawer.Draw(b.Transforms, b.Count, gpu, ref _material, instanced, single, setExtra: true);
+            drawer.Draw(list, b.VisibleAt, b.Count, gpu, ref _material, instanced, single, setExtra: true);
             if (b.Transparent) Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();

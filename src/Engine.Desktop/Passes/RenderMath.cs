@@ -25,7 +25,10 @@ internal static class RenderMath
     /// <summary>The camera's view in GL's right-handed space: the world-to-camera matrix with Z flipped.</summary>
     public static Matrix4x4 View(Engine.Rendering.Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    /// <summary>The six clip planes of a row-vector GL view-projection (inside: dot(plane, (p, 1)) ≥ 0).</summary>
+    /// <summary>
+    /// The six clip planes of a row-vector GL view-projection (inside: dot(plane, (p, 1)) ≥ 0), scaled to
+    /// unit normals so that a test against thousands of spheres needs no square roots.
+    /// </summary>
     public static void FrustumPlanes(Matrix4x4 m, Span<Vector4> planes)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
@@ -35,15 +38,18 @@ internal static class RenderMath
         planes[0] = c4 + c1; planes[1] = c4 - c1;
         planes[2] = c4 + c2; planes[3] = c4 - c2;
         planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (var i = 0; i < 6; i++)
+        {
+            var length = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (length > 0f) planes[i] /= length;
+        }
     }
 
+    /// <summary>Whether a sphere reaches inside every plane (as made by <see cref="FrustumPlanes"/>).</summary>
     public static bool InFrustum(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
     {
         foreach (var p in planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            if (Vector3.Dot(n, centre) + p.W < -radius * n.Length()) return false;
-        }
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
         return true;
     }
 

@@ -226,7 +226,7 @@ internal sealed class ShadowPass : IDisposable
         {
             var count = still ? b.StillCount : b.ShadowCount;
             if (count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
-            drawer.Draw(still ? b.StillTransforms : b.ShadowTransforms, count, gpu, ref _material, _instanced, _single, setExtra: false);
+            drawer.Draw(list, still ? b.StillAt : b.MovingAt, count, gpu, ref _material, _instanced, _single, setExtra: false);
         }
     }
 

@@ -22,6 +22,15 @@ public sealed class Transform : Component
     [DoNotCopy] private long _clearedAt = _changes;
     [DoNotCopy] private bool _forced;
 
+    // The world matrix is kept until this transform, its parent or an ancestor changes: the renderer
+    // reads thousands of parts a frame, most of which stand still. Each check walks up the chain but
+    // multiplies only where something moved, once per transform however many children ask.
+    [DoNotCopy] private Matrix4x4 _world;
+    [DoNotCopy] private long _worldStamp;
+    [DoNotCopy] private Transform? _worldParent;
+    [DoNotCopy] private int _worldParentVersion;
+    [DoNotCopy] private int _worldVersion;
+
     /// <summary>Set by any change of position, rotation, scale or parent (also of an ancestor); cleared by code.</summary>
     public bool HasChanged
     {
@@ -104,9 +113,38 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return ParentField is null ? local : local * ParentField.LocalToWorldMatrix;
+            RefreshWorld();
+            return _world;
         }
+    }
+
+    /// <summary>The world matrix as of the last <see cref="RefreshWorld"/>, without a copy.</summary>
+    internal ref readonly Matrix4x4 CachedWorld => ref _world;
+
+    /// <summary>
+    /// Brings <see cref="CachedWorld"/> up to date and returns its version, which changes whenever the
+    /// matrix is made anew (never 0): a reader keeping something derived from it knows when to redo it.
+    /// </summary>
+    internal int RefreshWorld()
+    {
+        var parent = ParentField;
+        var parentVersion = 0;
+        if (parent is not null) parentVersion = parent.RefreshWorld();
+        if (_worldVersion != 0 && _worldStamp == _stamp && ReferenceEquals(_worldParent, parent) && _worldParentVersion == parentVersion) return _worldVersion;
+        // Scale, then rotation, then translation, written out: the product of the three matrices, without two multiplications.
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+        _world = parent is null ? m : m * parent._world;
+        _worldStamp = _stamp;
+        _worldParent = parent;
+        _worldParentVersion = parentVersion;
+        // Skips 0, which means never made.
+        if (++_worldVersion == 0) _worldVersion = 1;
+        return _worldVersion;
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -228,5 +266,6 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        _worldStamp = -1;
     }
 }

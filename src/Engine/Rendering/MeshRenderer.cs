@@ -11,9 +11,8 @@ public class MeshRenderer : Behaviour, IKeptIndex
     [DoNotCopy] private MaterialPropertyBlock?[] _blocks = [];
     [DoNotCopy] private MeshFilter? _filter;
     [DoNotCopy] internal int RegistryIndex = -1;
-    /// <summary>For the shadow map: a digest of the last placement seen and for how many frames it held.</summary>
-    [DoNotCopy] internal ulong ShadowPlace;
-    [DoNotCopy] internal int ShadowStill;
+    /// <summary>What a renderer backend keeps about this renderer from frame to frame (bounds, batch, shadow state); the engine never reads it.</summary>
+    [DoNotCopy] internal object? DrawState;
     int IKeptIndex.KeptIndex { get => RegistryIndex; set => RegistryIndex = value; }
 
     /// <summary>The mesh of this object's filter (null when it has none).</summary>

@@ -14,6 +14,79 @@ public sealed class DrawListTests : IDisposable
 
     // A figure past its far distance is drawn with its far mesh; the renderer's detail setting scales
     // the distance, and infinity keeps every object at its near mesh.
+    // The list keeps each renderer's placement, bounds and batch between frames: whatever changed
+    // since must show in the very next frame's list.
+    public static TheoryData<string> Changes() => new()
+    {
+        "parent moves", "part turns", "moved to another parent", "mesh swapped", "mesh rebuilt larger",
+        "material swapped", "hit shine", "shine in the kept block", "stops receiving shadows", "moves out of view",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_to_a_kept_renderer_is_drawn_the_next_frame(string change)
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 6f, -12f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var unit = new SceneObject("Unit");
+        var part = SceneObject.CreateChild(unit, "Arm");
+        part.Transform.LocalPosition = new Vector3(0.5f, 1f, 0f);
+        var filter = part.AddComponent<MeshFilter>();
+        filter.SharedMesh = Primitives.Box(Vector3.One);
+        var r = part.AddComponent<MeshRenderer>();
+        var unlit = new MaterialPropertyBlock();
+        unlit.SetFloat(ShaderParameters.Flash.Id, 0f);
+        r.SetPropertyBlock(unlit);
+        var other = new SceneObject("Rider");
+        other.Transform.Position = new Vector3(-3f, 0f, 2f);
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        for (var i = 0; i < 3; i++) list.Collect(RenderRegistry.Current, cam, viewProj, null);
+
+        var visible = true;
+        switch (change)
+        {
+            case "parent moves": unit.Transform.Position = new Vector3(2f, 0f, 1f); break;
+            case "part turns": part.Transform.LocalRotation = Mathx.Euler(0f, 70f, 30f); break;
+            case "moved to another parent": part.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "mesh swapped": filter.SharedMesh = Primitives.Box(new Vector3(2f, 0.5f, 1f)); break;
+            case "mesh rebuilt larger":
+                // Grown in place, so that only its bounds tell: it now reaches into the view from outside.
+                unit.Transform.Position = new Vector3(40f, 0f, 0f);
+                list.Collect(RenderRegistry.Current, cam, viewProj, null);
+                Assert.Empty(list.Batches);
+                filter.SharedMesh!.Vertices = filter.SharedMesh.Vertices.Select(v => v * 80f).ToArray();
+                break;
+            case "material swapped": r.Material = new Material("Lit", Color.Red); break;
+            case "hit shine":
+                var block = new MaterialPropertyBlock();
+                block.SetFloat(ShaderParameters.Flash.Id, 0.75f);
+                r.SetPropertyBlock(block);
+                break;
+            case "shine in the kept block": r.PropertyBlockOf(0)!.SetFloat(ShaderParameters.Flash.Id, 0.75f); break;
+            case "stops receiving shadows": r.ReceiveShadows = false; break;
+            case "moves out of view": unit.Transform.Position = new Vector3(0f, 0f, -40f); visible = false; break;
+        }
+        list.Collect(RenderRegistry.Current, cam, viewProj, null);
+
+        if (!visible)
+        {
+            Assert.Empty(list.Batches);
+            return;
+        }
+        var batch = Assert.Single(list.Batches);
+        Assert.Equal(1, batch.Count);
+        Assert.Same(filter.SharedMesh, batch.Mesh);
+        Assert.Same(r.Material, batch.Material);
+        var drawn = list.Instances[batch.VisibleAt];
+        var world = part.Transform.LocalToWorldMatrix;
+        Assert.True(Vector3.Distance(world.Translation, drawn.Translation) < 1e-5f, change);
+        Assert.True(Vector3.Distance(new Vector3(world.M11, world.M12, world.M13), new Vector3(drawn.M11, drawn.M12, drawn.M13)) < 1e-5f, change);
+        Assert.Equal(change.Contains("shine") ? 0.75f : 0f, drawn.M14);
+        Assert.Equal(change == "stops receiving shadows" ? 1f : 0f, drawn.M24);
+    }
+
     [Theory]
     [InlineData(5f, 1f, "near")]
     [InlineData(30f, 1f, "far")]
