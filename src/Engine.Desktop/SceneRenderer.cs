@@ -245,6 +245,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (!_loaded) return;
         _loaded = false;
         _drawer.Dispose();
+        _list.Dispose();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_finalTarget.Id != 0) Raylib.UnloadRenderTexture(_finalTarget);
         if (_gradedTarget.Id != 0) Raylib.UnloadRenderTexture(_gradedTarget);

@@ -46,7 +46,7 @@ internal sealed class DrawBatch
 /// shadow box. Batches are kept from frame to frame, so a steady scene allocates nothing here, and
 /// so is what each renderer's placement gave (bounds, batch, shadow digest) until it moves.
 /// </summary>
-internal sealed class DrawList
+internal sealed class DrawList : IDisposable
 {
     /// <summary>What the list keeps about one renderer between frames.</summary>
     private sealed class Kept
@@ -96,26 +96,73 @@ internal sealed class DrawList
     /// <summary>Shadow casters that moved lately, drawn over the still ones' map each frame.</summary>
     public int MovingCasters { get; private set; }
 
+    // What the walk found for each renderer, by its place in the registry.
+    private const byte Seen = 1, MovingCaster = 2, StillCaster = 4, SeeThrough = 8;
+    private byte[] _flags = new byte[256];
+    private Matrix4x4[] _placed = new Matrix4x4[256];
+    private DrawBatch?[] _found = new DrawBatch?[256];
+    private EMesh?[] _drawn = new EMesh?[256];
+    private Kept?[] _kept = new Kept?[256];
+
+    // The frame's view, read by every part of the walk.
+    private readonly Vector4[] _planes = new Vector4[6];
+    private IReadOnlyList<MeshRenderer> _renderers = [];
+    private Camera _cam = null!;
+    private ShadowBox? _shadow;
+    private Vector3 _eye;
+    private float _farScale, _globalShine;
+    private int _shineId;
+
     /// <param name="farScale">Multiplies each filter's far distance; infinity never shows far meshes.</param>
     public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow, float farScale = 1f)
     {
         foreach (var b in _frame) b.Reset();
         _frame.Clear();
         Generation++;
-        var signature = 14695981039346656037UL;
-        var moving = 0;
-        Span<Vector4> planes = stackalloc Vector4[6];
-        RenderMath.FrustumPlanes(viewProj, planes);
-        var renderers = registry.Renderers;
-        var eye = cam.Transform.Position;
-        var shineId = ShaderParameters.Flash.Id;
-        var globalShine = ShaderGlobals.TryGet(shineId, out var gs) ? gs.X : 0f;
-        for (var i = 0; i < renderers.Count; i++)
+        RenderMath.FrustumPlanes(viewProj, _planes);
+        _renderers = registry.Renderers;
+        _cam = cam;
+        _shadow = shadow;
+        _eye = cam.Transform.Position;
+        _farScale = farScale;
+        _shineId = ShaderParameters.Flash.Id;
+        _globalShine = ShaderGlobals.TryGet(_shineId, out var gs) ? gs.X : 0f;
+        var count = _renderers.Count;
+        if (_flags.Length < count)
         {
+            var size = Math.Max(count, _flags.Length * 2);
+            _flags = new byte[size];
+            _placed = new Matrix4x4[size];
+            _found = new DrawBatch?[size];
+            _drawn = new EMesh?[size];
+            _kept = new Kept?[size];
+        }
+        Walk(count);
+        Gather(count);
+        _renderers = [];
+        _cam = null!;
+        _shadow = null;
+        // Transparent batches last, so they blend over what is already drawn.
+        _frame.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
+        LayOut();
+    }
+
+    // Each renderer on its own: its placement, whether it is seen and casts, and which batch it joins
+    // when that is the one it joined before. It writes only the renderer's own state and its entries.
+    private void Walk(int from, int to, int part)
+    {
+        var signature = 0UL;
+        var moving = 0;
+        ReadOnlySpan<Vector4> planes = _planes;
+        var renderers = _renderers;
+        var shadow = _shadow;
+        for (var i = from; i < to; i++)
+        {
+            _flags[i] = 0;
             var r = renderers[i];
             var filter = r.Filter;
             var mesh = filter?.SharedMesh;
-            if (mesh is null || r.Materials.Length == 0 || !cam.Sees(r.SceneObject.Layer)) continue;
+            if (mesh is null || r.Materials.Length == 0 || !_cam.Sees(r.SceneObject.Layer)) continue;
             if (r.DrawState is not Kept k) r.DrawState = k = new Kept();
             var t = r.Transform;
             var version = t.RefreshWorld();
@@ -140,31 +187,19 @@ internal sealed class DrawList
             // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
             if (filter!.FarMesh is { } far)
             {
-                var reach = filter.FarDistance * farScale;
-                if (Vector3.DistanceSquared(k.Centre, eye) > reach * reach) mesh = far;
+                var reach = filter.FarDistance * _farScale;
+                if (Vector3.DistanceSquared(k.Centre, _eye) > reach * reach) mesh = far;
             }
-
             var batch = k.Batch;
-            if (batch is null || batch.Owner != this || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, mat) || batch.CastShadows != r.CastShadows)
-            {
-                var key = (mesh, mat, r.CastShadows);
-                if (!_batches.TryGetValue(key, out batch))
-                {
-                    batch = new DrawBatch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows, Owner = this };
-                    _batches[key] = batch;
-                }
-                k.Batch = batch;
-            }
-            if (!batch.Listed)
-            {
-                batch.Listed = true;
-                batch.Transparent = transparent;
-                _frame.Add(batch);
-            }
-            var m = k.World;
-            m.M14 = Shine(k, r, mat, shineId, globalShine);
+            _found[i] = batch is not null && batch.Owner == this && ReferenceEquals(batch.Mesh, mesh) && ReferenceEquals(batch.Material, mat) && batch.CastShadows == r.CastShadows
+                ? batch : null;
+            _drawn[i] = mesh;
+            _kept[i] = k;
+            ref var m = ref _placed[i];
+            m = k.World;
+            m.M14 = Shine(k, r, mat, _shineId, _globalShine);
             m.M24 = r.ReceiveShadows ? 0f : 1f;
-            if (visible) DrawBatch.Add(ref batch.Visible, ref batch.Count, m);
+            var flags = (byte)((visible ? Seen : 0) | (transparent ? SeeThrough : 0));
             if (casts)
             {
                 if (k.PlaceWorld != version || !ReferenceEquals(k.PlaceMesh, mesh) || k.PlaceMeshVersion != mesh.Version)
@@ -179,22 +214,159 @@ internal sealed class DrawList
                 else { k.ShadowPlace = place; k.ShadowStill = 0; }
                 if (k.ShadowStill >= StillFrames)
                 {
-                    DrawBatch.Add(ref batch.Still, ref batch.StillCount, m);
+                    flags |= StillCaster;
                     // A sum, so the registry's order (which removals shuffle) does not matter.
                     signature += place;
                 }
                 else
                 {
-                    DrawBatch.Add(ref batch.Moving, ref batch.ShadowCount, m);
+                    flags |= MovingCaster;
                     moving++;
                 }
             }
+            _flags[i] = flags;
+        }
+        _partSignature[part * PartStride] = signature;
+        _partMoving[part * PartStride] = moving;
+    }
+
+    // In the registry's order, whichever part of the walk found them, so batches fill the same way every frame.
+    private void Gather(int count)
+    {
+        var signature = 14695981039346656037UL;
+        var moving = 0;
+        for (var p = 0; p < _parts; p++)
+        {
+            signature += _partSignature[p * PartStride];
+            moving += _partMoving[p * PartStride];
         }
         CasterSignature = signature;
         MovingCasters = moving;
-        // Transparent batches last, so they blend over what is already drawn.
-        _frame.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
-        LayOut();
+        for (var i = 0; i < count; i++)
+        {
+            var flags = _flags[i];
+            if (flags == 0) continue;
+            var batch = _found[i] ?? Join(i);
+            _found[i] = null;
+            _drawn[i] = null;
+            _kept[i] = null;
+            if (!batch.Listed)
+            {
+                batch.Listed = true;
+                batch.Transparent = (flags & SeeThrough) != 0;
+                _frame.Add(batch);
+            }
+            ref readonly var m = ref _placed[i];
+            if ((flags & Seen) != 0) DrawBatch.Add(ref batch.Visible, ref batch.Count, m);
+            if ((flags & StillCaster) != 0) DrawBatch.Add(ref batch.Still, ref batch.StillCount, m);
+            else if ((flags & MovingCaster) != 0) DrawBatch.Add(ref batch.Moving, ref batch.ShadowCount, m);
+        }
+    }
+
+    private DrawBatch Join(int i)
+    {
+        var r = _renderers[i];
+        var mesh = _drawn[i]!;
+        var mat = r.Materials[0];
+        var key = (mesh, mat, r.CastShadows);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new DrawBatch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows, Owner = this };
+            _batches[key] = batch;
+        }
+        _kept[i]!.Batch = batch;
+        return batch;
+    }
+
+    // ---- the walk over several cores --------------------------------------------------------------
+    // Thousands of renderers are mostly waits for memory (each one's objects and its transform chain),
+    // which several cores overlap. Below a few thousand the hand-over costs more than it saves.
+    private const int SplitFrom = 2048;
+    private const int PartStride = 8;   // a cache line apart, so the parts do not share one
+    private static readonly int Helpers = Math.Clamp(Environment.ProcessorCount - 1, 0, 3);
+    private int _parts = 1;
+    private readonly ulong[] _partSignature = new ulong[(Helpers + 1) * PartStride];
+    private readonly int[] _partMoving = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _claims = new int[(Helpers + 1) * PartStride];
+    private int _walkCount, _tag, _pending;
+    private Thread[]? _helpers;
+    private SemaphoreSlim? _wake;
+    private volatile bool _stopping;
+    private Exception? _helperError;
+
+    private void Walk(int count)
+    {
+        if (count < SplitFrom || Helpers == 0)
+        {
+            _parts = 1;
+            Walk(0, count, 0);
+            return;
+        }
+        StartHelpers();
+        _parts = Helpers + 1;
+        _walkCount = count;
+        var tag = _tag = _tag == int.MaxValue ? 1 : _tag + 1;
+        Volatile.Write(ref _pending, _parts);
+        for (var p = 0; p < _parts; p++) Volatile.Write(ref _claims[p * PartStride], tag);
+        _wake!.Release(Helpers);
+        // This thread takes its own part and any a helper has not started yet.
+        for (var p = 0; p < _parts; p++) RunPart(p, tag);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _pending) > 0) spin.SpinOnce(sleep1Threshold: -1);
+        if (_helperError is { } e)
+        {
+            _helperError = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        }
+    }
+
+    private void RunPart(int part, int tag)
+    {
+        if (Interlocked.CompareExchange(ref _claims[part * PartStride], -tag, tag) != tag) return;
+        try
+        {
+            var size = (_walkCount + _parts - 1) / _parts;
+            var from = part * size;
+            Walk(from, Math.Min(_walkCount, from + size), part);
+        }
+        catch (Exception e) { _helperError ??= e; }
+        finally { Interlocked.Decrement(ref _pending); }
+    }
+
+    private void StartHelpers()
+    {
+        if (_helpers is not null) return;
+        _wake = new SemaphoreSlim(0);
+        _helpers = new Thread[Helpers];
+        for (var h = 0; h < Helpers; h++)
+        {
+            var part = h + 1;
+            _helpers[h] = new Thread(() => Help(part)) { IsBackground = true, Name = "Draw list " + part };
+            _helpers[h].Start();
+        }
+    }
+
+    private void Help(int part)
+    {
+        while (true)
+        {
+            _wake!.Wait();
+            if (_stopping) return;
+            RunPart(part, Volatile.Read(ref _tag));
+        }
+    }
+
+    /// <summary>Lets the helper threads go (the list still works after, on one thread).</summary>
+    public void Dispose()
+    {
+        if (_helpers is null) return;
+        _stopping = true;
+        _wake!.Release(_helpers.Length);
+        foreach (var h in _helpers) h.Join();
+        _helpers = null;
+        _wake.Dispose();
+        _wake = null;
+        _stopping = false;
     }
 
     // One array for the whole view, so the drawer hands the driver all of it at once.

@@ -30,6 +30,7 @@ public sealed class Transform : Component
     [DoNotCopy] private Transform? _worldParent;
     [DoNotCopy] private int _worldParentVersion;
     [DoNotCopy] private int _worldVersion;
+    [DoNotCopy] private int _worldBusy;
 
     /// <summary>Set by any change of position, rotation, scale or parent (also of an ancestor); cleared by code.</summary>
     public bool HasChanged
@@ -128,9 +129,22 @@ public sealed class Transform : Component
     internal int RefreshWorld()
     {
         var parent = ParentField;
-        var parentVersion = 0;
-        if (parent is not null) parentVersion = parent.RefreshWorld();
-        if (_worldVersion != 0 && _worldStamp == _stamp && ReferenceEquals(_worldParent, parent) && _worldParentVersion == parentVersion) return _worldVersion;
+        var parentVersion = parent is null ? 0 : parent.RefreshWorld();
+        if (Current(parent, parentVersion) is var kept and not 0) return kept;
+        // The renderer walks its list on several threads, which meet at the parts' shared ancestors: one
+        // of them makes the matrix while the others wait, and the fields that say it is current are
+        // written after it, so whoever finds them current reads the whole matrix.
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _worldBusy, 1, 0) != 0)
+        {
+            spin.SpinOnce();
+            if (Current(parent, parentVersion) is var done and not 0) return done;
+        }
+        if (Current(parent, parentVersion) is var made and not 0)
+        {
+            Volatile.Write(ref _worldBusy, 0);
+            return made;
+        }
         // Scale, then rotation, then translation, written out: the product of the three matrices, without two multiplications.
         var m = Matrix4x4.CreateFromQuaternion(_localRotation);
         var s = _localScale;
@@ -139,12 +153,23 @@ public sealed class Transform : Component
         m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
         m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
         _world = parent is null ? m : m * parent._world;
-        _worldStamp = _stamp;
         _worldParent = parent;
-        _worldParentVersion = parentVersion;
+        Volatile.Write(ref _worldParentVersion, parentVersion);
+        Volatile.Write(ref _worldStamp, _stamp);
         // Skips 0, which means never made.
-        if (++_worldVersion == 0) _worldVersion = 1;
-        return _worldVersion;
+        var version = _worldVersion + 1;
+        if (version == 0) version = 1;
+        Volatile.Write(ref _worldVersion, version);
+        Volatile.Write(ref _worldBusy, 0);
+        return version;
+    }
+
+    // The kept matrix's version when it is current for this parent, else 0.
+    private int Current(Transform? parent, int parentVersion)
+    {
+        var version = Volatile.Read(ref _worldVersion);
+        return version != 0 && Volatile.Read(ref _worldStamp) == _stamp && Volatile.Read(ref _worldParentVersion) == parentVersion
+               && ReferenceEquals(_worldParent, parent) ? version : 0;
     }
 
     public Vector3 TransformPoint(Vector3 local)

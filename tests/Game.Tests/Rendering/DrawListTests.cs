@@ -87,6 +87,56 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(change == "stops receiving shadows" ? 1f : 0f, drawn.M24);
     }
 
+    // A crowd large enough to be walked on several threads, every part under one army that moves:
+    // the threads meet at the same ancestors, and each part must still be drawn once, at its place,
+    // in the registry's order.
+    [Fact]
+    public void A_crowd_walked_on_several_threads_draws_every_part_once_where_it_now_stands()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var army = new SceneObject("Army");
+        var mesh = Primitives.Box(Vector3.One);
+        var cloth = new Material();
+        var bodies = new List<Transform>();
+        for (var u = 0; u < 401; u++)
+        {
+            var unit = SceneObject.CreateChild(army, "Unit");
+            unit.Transform.LocalPosition = new Vector3(u % 20 * 2f, 0f, u / 20 * 2f);
+            var body = SceneObject.CreateChild(unit, "Body");
+            bodies.Add(body.Transform);
+            for (var p = 0; p < 8; p++)
+            {
+                var part = SceneObject.CreateChild(body, "Part");
+                part.Transform.LocalPosition = new Vector3(p * 0.1f, p * 0.2f, 0f);
+                part.AddComponent<MeshFilter>().SharedMesh = mesh;
+                part.AddComponent<MeshRenderer>().Material = cloth;
+            }
+        }
+        // Everything within a thousand units of the origin is in view.
+        var viewProj = Matrix4x4.CreateScale(0.001f);
+        var list = new DrawList();
+        try
+        {
+            for (var i = 0; i < 3; i++) list.Collect(RenderRegistry.Current, cam, viewProj, null);
+            army.Transform.Position = new Vector3(5f, 0f, -3f);
+            army.Transform.Rotation = Mathx.Euler(0f, 30f, 0f);
+            for (var b = 0; b < bodies.Count; b += 3) bodies[b].LocalRotation = Mathx.Euler(0f, b, 0f);
+            list.Collect(RenderRegistry.Current, cam, viewProj, null);
+
+            var renderers = RenderRegistry.Current.Renderers;
+            var batch = Assert.Single(list.Batches);
+            Assert.Equal(renderers.Count, batch.Count);
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var expected = renderers[i].Transform.LocalToWorldMatrix;
+                var drawn = list.Instances[batch.VisibleAt + i];
+                Assert.True(Vector3.Distance(expected.Translation, drawn.Translation) < 1e-4f, $"renderer {i}");
+                Assert.True(Vector3.Distance(new Vector3(expected.M11, expected.M12, expected.M13), new Vector3(drawn.M11, drawn.M12, drawn.M13)) < 1e-5f, $"renderer {i}");
+            }
+        }
+        finally { list.Dispose(); }
+    }
+
     [Theory]
     [InlineData(5f, 1f, "near")]
     [InlineData(30f, 1f, "far")]
