@@ -24,7 +24,7 @@ internal sealed class DrawBatch
     public int Count, ShadowCount, StillCount;
 
     internal bool Listed;
-    // Gathered per batch during the walk, then laid out one after the other.
+    // Filled per batch as the walk's findings are gathered, then laid out one after the other.
     internal Matrix4x4[] Visible = new Matrix4x4[16], Moving = new Matrix4x4[16], Still = new Matrix4x4[16];
 
     public void Reset()
@@ -44,7 +44,7 @@ internal sealed class DrawBatch
 /// Groups a view's renderers by mesh and material, leaving out what is outside the camera's frustum
 /// or on a layer it does not draw; shadow casters are kept separately when they fall inside the sun's
 /// shadow box. Batches are kept from frame to frame, so a steady scene allocates nothing here, and
-/// so is what each renderer's placement gave (bounds, batch, shadow digest) until it moves.
+/// so is what each renderer's placement gave (bounds, batch, hit shine, shadow digest) until it changes.
 /// </summary>
 internal sealed class DrawList : IDisposable
 {
@@ -356,7 +356,7 @@ internal sealed class DrawList : IDisposable
         }
     }
 
-    /// <summary>Lets the helper threads go (the list still works after, on one thread).</summary>
+    /// <summary>Lets the helper threads go; a later collection of a large list starts them again.</summary>
     public void Dispose()
     {
         if (_helpers is null) return;
