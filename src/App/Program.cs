@@ -321,6 +321,8 @@ public static class Program
             GameScenes.KingStartOverride = kingStart;
             Coins.ExpManager.DevKeyAllowed = o.Debug;
 
+            // What the models need first of all is read and compiled while the rest starts and the window opens.
+            new Thread(PrefabLibrary.Prepare) { IsBackground = true, Name = "Models ahead" }.Start();
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);
             GameScenes.Register(world.Scenes);
@@ -337,8 +339,6 @@ public static class Program
                 Utils.Synth.MakeMusicInBackground();
             }
             GameAssets.Register();
-            // Scenes instantiate the models by name, so they must exist before the first load.
-            PrefabLibrary.RegisterAll();
             if (o.Prebuy is not null) DebugPrebuy.Apply(o.Prebuy, LevelManagment.LevelLoader.PathOf(o.Level ?? 0));
             foreach (var (key, value) in progressValues)
             {
@@ -434,6 +434,9 @@ public static class Program
                 first = GalleryScene.BuildIndex;
             }
 
+            // Scenes instantiate the models by name, so they must exist before the first load. A window
+            // builds them once it is open, so that their code has compiled meanwhile.
+            if (o.Headless) PrefabLibrary.RegisterAll();
             if (o.Headless && o.Driver is { } driver)
             {
                 using var mainThread = loop.InstallMainThreadContext();
@@ -458,6 +461,7 @@ public static class Program
             return DesktopHost.Run(loop, new DesktopOptions
             {
                 Title = "Nightkeep",
+                OnWindowOpen = PrefabLibrary.RegisterAll,
                 OnOpened = renderer =>
                 {
                     if (o.RenderScale is { } scale) renderer.Quality.RenderScale = scale;

@@ -13,6 +13,11 @@ public sealed record DesktopOptions
     /// <summary>Render this many frames, save <see cref="ScreenshotPath"/> and exit (0: run until closed).</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Called as soon as the window is open, before the renderer, the sound and the fonts load: main-thread
+    /// set-up placed here runs while what was started in the background (the fonts' glyphs) finishes.
+    /// </summary>
+    public Action? OnWindowOpen { get; init; }
     /// <summary>Called once the window and GL are up, before the first frame (scene set-up that needs the renderer).</summary>
     public Action<SceneRenderer>? OnOpened { get; init; }
     /// <summary>Called after each frame with its number (benchmarks measure through it).</summary>
@@ -77,6 +82,7 @@ public static class DesktopHost
         var exit = 0;
         try
         {
+            options.OnWindowOpen?.Invoke();
             renderer.Load();
             world.AddModule(renderer);
             audio.Open();

@@ -67,13 +67,7 @@ public static class ModelKit
     public static void Show(SceneObject o, ModelMesh mesh, string meshName)
     {
         if (mesh.IsEmpty) return;
-        var filter = o.AddComponent<MeshFilter>();
-        filter.SharedMesh = mesh.Build(meshName);
-        if (mesh.BuildFar(meshName + " far") is { } far)
-        {
-            filter.FarMesh = far;
-            filter.FarDistance = FarDistance;
-        }
+        MeshBatch.Fill(o.AddComponent<MeshFilter>(), mesh, meshName);
         var r = o.AddComponent<MeshRenderer>();
         r.Materials = [Shared];
     }

@@ -226,6 +226,16 @@ public sealed class ModelMesh
 
     private readonly List<Part> _parts = new();
 
+    // Set once a model shows this mesh: from then on it may be built on a worker thread.
+    private bool _sealed;
+
+    internal void Seal() => _sealed = true;
+
+    private void ThrowIfSealed()
+    {
+        if (_sealed) throw new InvalidOperationException("This mesh is already shown by a model; build a new one (or a copy) to change it.");
+    }
+
     public bool IsEmpty => _vertices.Count == 0;
     /// <summary>Built at figure detail: parts hidden in a figure's fist or body can be left out.</summary>
     public bool IsFigure => _figure;
@@ -244,6 +254,7 @@ public sealed class ModelMesh
 
     private ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color, bool occluder)
     {
+        ThrowIfSealed();
         _added.Add((source, scale, at, euler, color, occluder));
         if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < Speck) return this;
         if (_figure) source = ForFigure(source, scale);
@@ -326,6 +337,7 @@ public sealed class ModelMesh
     /// <summary>Appends another merged mesh moved by <paramref name="at"/>.</summary>
     public ModelMesh Merge(ModelMesh other, Vector3 at)
     {
+        ThrowIfSealed();
         var b = _vertices.Count;
         foreach (var v in other._vertices) _vertices.Add(v + at);
         _normals.AddRange(other._normals);

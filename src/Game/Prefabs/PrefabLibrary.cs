@@ -33,6 +33,19 @@ public static class PrefabLibrary
         }
     }
 
+    /// <summary>
+    /// The slow first-time part of <see cref="RegisterAll"/> that needs no scene object: the unit kinds'
+    /// values read from their file, and the code that builds and equips the models compiled. Run on
+    /// a worker while the main thread does something else (the window opening), it leaves the main
+    /// thread mostly the building itself.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Units.FighterTemplates.Stats;
+        CodeWarmer.Compile(CodeWarmer.TypesOf(typeof(PrefabLibrary).Assembly, "Game.Prefabs", "Units")
+            .Concat(CodeWarmer.TypesOf(typeof(Navigation.CustomNavMeshAgent).Assembly, "Navigation")));
+    }
+
     /// <summary>Registers every template and controller; calling it again registers the same objects again.</summary>
     public static void RegisterAll()
     {
@@ -76,13 +89,10 @@ public static class PrefabLibrary
     private static List<PrefabInfo> Build()
     {
         var list = new List<PrefabInfo>();
-        void Add(string group, SceneObject t, string[] anchors)
-        {
-            // The king alone keeps his cast shadow: the one figure the player watches all the time.
-            if (group is Allies or Enemies) ModelKit.BlobShadow(t);
-            list.Add(new PrefabInfo(t.Name, group, t, anchors));
-        }
+        void Add(string group, SceneObject t, string[] anchors) => list.Add(new PrefabInfo(t.Name, group, t, anchors));
 
+        // The meshes are built on workers while the templates that show them are assembled here.
+        using var meshes = MeshBatch.Begin();
         using (ModelMesh.FigureDetail())
         {
             Add(King, Cast.King(), UnitAnchors);
@@ -123,6 +133,10 @@ public static class PrefabLibrary
         foreach (var t in new[] { Props.Arrow(), Props.Axe(), Props.Bomb(), Props.Energy(), Props.FireBall(), Props.Boulder() })
             Add(SceneryGroup, t, VisualOnly);
         Add(SceneryGroup, Scenery.Ground(), VisualOnly);
+        meshes.Complete();
+        // The king alone keeps his cast shadow: the one figure the player watches all the time.
+        foreach (var e in list)
+            if (e.Group is Allies or Enemies) ModelKit.BlobShadow(e.Template);
         foreach (var e in list) Units.FighterTemplates.Equip(e.Template);
         return list;
     }

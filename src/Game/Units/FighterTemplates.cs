@@ -47,13 +47,14 @@ public static class FighterTemplates
     public static Color AllyBar => UI.TeamPalette.Standard.AllyBar;
     public static Color EnemyBar => UI.TeamPalette.Standard.EnemyBar;
 
-    private static Dictionary<string, UnitStats>? _stats;
+    // Read once, perhaps first by the start-up's worker thread while the main thread opens the window.
+    private static readonly Lazy<Dictionary<string, UnitStats>> _stats = new(() =>
+        ContentFiles.Load<Dictionary<string, UnitStats>>(StatsFile) is { } d
+            ? new Dictionary<string, UnitStats>(d, StringComparer.Ordinal)
+            : new Dictionary<string, UnitStats>());
 
     /// <summary>The authored values by model name; a missing or broken file leaves every kind at the defaults (and says so once).</summary>
-    public static IReadOnlyDictionary<string, UnitStats> Stats
-        => _stats ??= ContentFiles.Load<Dictionary<string, UnitStats>>(StatsFile) is { } d
-            ? new Dictionary<string, UnitStats>(d, StringComparer.Ordinal)
-            : new Dictionary<string, UnitStats>();
+    public static IReadOnlyDictionary<string, UnitStats> Stats => _stats.Value;
 
     /// <summary>
     /// The name players read for a kind: its "title" in units.json, else its model name spelt out
