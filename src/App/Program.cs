@@ -310,6 +310,8 @@ public static class Program
         {
             logFile = new FileSink(Path.Combine(Application.DataPath, "nightkeep.log"));
             Log.AddSink(logFile);
+            // A window's start-up is the player's wait: its code compiles ahead on other cores from the second start on.
+            if (!o.Headless) StartupProfile.Start(Path.Combine(Application.DataPath, "cache"));
             // The saved progress and the network are the world's, so it comes first.
             var world = new World();
             // Opens the saved progress (a damaged file is set aside, never overwritten) and the content folder.
@@ -321,7 +323,7 @@ public static class Program
             GameScenes.KingStartOverride = kingStart;
             Coins.ExpManager.DevKeyAllowed = o.Debug;
 
-            // What the models need first of all is read and compiled while the rest starts and the window opens.
+            // The unit kinds' values are read while the rest starts and the window opens.
             new Thread(PrefabLibrary.Prepare) { IsBackground = true, Name = "Models ahead" }.Start();
             world.Random.Reseed(o.Seed);
             var loop = new FrameLoop(world);

@@ -76,6 +76,24 @@ public sealed class DesktopSmokeTests : IDisposable
         ReadLitFrame(png);
     }
 
+    // The first start leaves the record of the code it compiled; the next compiles that code ahead
+    // from the record, and must open the game as the first did.
+    [NeedsDisplayFact]
+    public void A_second_start_opens_the_game_from_the_first_start_s_compile_record()
+    {
+        var data = Path.Combine(_game.Dir, "data");
+        var record = Path.Combine(data, "cache", App.StartupProfile.FileName);
+        for (var start = 1; start <= 2; start++)
+        {
+            var png = Path.Combine(_game.Dir, $"start{start}.png");
+            var (code, errors) = RunGame(true, "--screenshot", png, "--frames", "30");
+            Assert.True(code == 0, errors);
+            Assert.DoesNotContain(" ERROR ", errors);
+            Assert.True(File.Exists(record) && new FileInfo(record).Length > 0, $"start {start} left no compile record");
+            ReadLitFrame(png);
+        }
+    }
+
     [NeedsDisplayFact]
     public void A_screenshot_into_a_missing_folder_is_refused_before_the_window_opens()
     {

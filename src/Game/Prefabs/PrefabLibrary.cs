@@ -35,16 +35,10 @@ public static class PrefabLibrary
 
     /// <summary>
     /// The slow first-time part of <see cref="RegisterAll"/> that needs no scene object: the unit kinds'
-    /// values read from their file, and the code that builds and equips the models compiled. Run on
-    /// a worker while the main thread does something else (the window opening), it leaves the main
-    /// thread mostly the building itself.
+    /// values, read from their file. Run on a worker while the main thread does something else (the
+    /// window opening).
     /// </summary>
-    public static void Prepare()
-    {
-        _ = Units.FighterTemplates.Stats;
-        CodeWarmer.Compile(CodeWarmer.TypesOf(typeof(PrefabLibrary).Assembly, "Game.Prefabs", "Units")
-            .Concat(CodeWarmer.TypesOf(typeof(Navigation.CustomNavMeshAgent).Assembly, "Navigation")));
-    }
+    public static void Prepare() => _ = Units.FighterTemplates.Stats;
 
     /// <summary>Registers every template and controller; calling it again registers the same objects again.</summary>
     public static void RegisterAll()
