@@ -116,6 +116,8 @@ public static class DesktopHost
                 if (last && options.ScreenshotPath is not null) renderer.CaptureNextFrame();
                 renderer.Times.BeginFrame();
                 Raylib.BeginDrawing();
+                // A scene loaded at the end of this frame is first drawn by the next one.
+                var drawing = world.Scenes.ActiveScene;
                 try { loop.RunFrame(options.FixedFrameTime ?? Raylib.GetFrameTime()); }
                 catch (Exception e) { Log.Exception(e); }
                 frame++;
@@ -124,8 +126,8 @@ public static class DesktopHost
                 if (frame == 1) Log.Info($"First frame shown {StartupMilliseconds():F0} ms after the process started.");
                 // Start-up is measured to the first frame of each scene the player meets (the loading
                 // screen, then the one to play in).
-                if (world.Scenes.ActiveScene is { } active && shownScenes.Add(active.BuildIndex))
-                    Log.Info($"Scene {active.Name} first shown {StartupMilliseconds():F0} ms after the process started.");
+                if (drawing is not null && shownScenes.Add(drawing.BuildIndex))
+                    Log.Info($"Scene {drawing.Name} first shown {StartupMilliseconds():F0} ms after the process started.");
                 options.AfterFrame?.Invoke(frame);
                 if (last) break;
             }

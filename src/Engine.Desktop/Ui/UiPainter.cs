@@ -124,9 +124,13 @@ public static unsafe class UiPainter
         fixed (byte* p = sprite.Pixels)
         {
             var img = new RImage { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            // The smaller sizes are made here and handed over with the picture: software GL builds a
+            // program the first time it is asked to make them, a tenth of a second of the first frame.
+            var sizes = Raylib.ImageCopy(img);
+            Raylib.ImageMipmaps(ref sizes);
+            tex = Raylib.LoadTextureFromImage(sizes);
+            Raylib.UnloadImage(sizes);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Textures[sprite] = (tex, sprite.Version);
         return tex;
