@@ -91,7 +91,7 @@ public sealed class DrawListTests : IDisposable
     // the threads meet at the same ancestors, and each part must still be drawn once, at its place,
     // in the registry's order.
     [Fact]
-    public void A_crowd_walked_on_several_threads_draws_every_part_once_where_it_now_stands()
+    public void A_crowd_walked_on_several_threads_draws_every_part_once_where_it_now_stands_and_allocates_nothing()
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         var army = new SceneObject("Army");
@@ -133,6 +133,15 @@ public sealed class DrawListTests : IDisposable
                 Assert.True(Vector3.Distance(expected.Translation, drawn.Translation) < 1e-4f, $"renderer {i}");
                 Assert.True(Vector3.Distance(new Vector3(expected.M11, expected.M12, expected.M13), new Vector3(drawn.M11, drawn.M12, drawn.M13)) < 1e-5f, $"renderer {i}");
             }
+
+            // Once warm, frames of a crowd on the move allocate nothing.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 5; f++)
+            {
+                army.Transform.Position += new Vector3(0.1f, 0f, 0f);
+                list.Collect(RenderRegistry.Current, cam, viewProj, null);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         finally { list.Dispose(); }
     }
