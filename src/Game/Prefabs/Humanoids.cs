@@ -148,6 +148,9 @@ public static class Humanoids
         m.Box(HipsSize(spec), new Vector3(0, HipsY, 0), look.Robe ? look.Shirt : LeatherDark);
         if (look.Robe)
             m.Pyramid(new Vector3(0.75f * g, 0.9f, 0.6f * g), new Vector3(0, -0.2f, 0), look.Shirt, new Vector3(0, 45, 0));
+        // Enemies are only ever seen from the game camera, never in a unit's close-up: the undersides of
+        // their collars, pads and chins never show, and lying fallen those face their own bodies.
+        if (spec.Tag == "Enemy") m.SeenFromAbove();
         // Chest.
         m.Box(new Vector3(0.44f * g, 0.56f, 0.3f * g), new Vector3(0, 0.38f, 0), look.Shirt);
         if (look.Armour is { } armour)

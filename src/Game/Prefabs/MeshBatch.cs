@@ -25,15 +25,16 @@ public sealed class MeshBatch : IDisposable
     public static MeshBatch Begin() => _open = new MeshBatch(_open);
 
     /// <summary>Gives <paramref name="filter"/> the meshes of <paramref name="mesh"/>, now or when the open batch completes.</summary>
-    internal static void Fill(MeshFilter filter, ModelMesh mesh, string name)
+    /// <param name="drawnScale">How much larger than built the model draws the mesh (see <see cref="ModelMesh.BuildFar"/>).</param>
+    internal static void Fill(MeshFilter filter, ModelMesh mesh, string name, float drawnScale = 1f)
     {
         // A worker may be reading it from now on: a later change would race it.
         mesh.Seal();
-        if (_open is { } batch) batch._pending.Add((filter, Task.Run(() => Build(mesh, name))));
-        else Assign(filter, Build(mesh, name));
+        if (_open is { } batch) batch._pending.Add((filter, Task.Run(() => Build(mesh, name, drawnScale))));
+        else Assign(filter, Build(mesh, name, drawnScale));
     }
 
-    private static Built Build(ModelMesh mesh, string name) => new(mesh.Build(name), mesh.BuildFar(name + " far"));
+    private static Built Build(ModelMesh mesh, string name, float drawnScale) => new(mesh.Build(name), mesh.BuildFar(name + " far", drawnScale));
 
     private static void Assign(MeshFilter filter, Built built)
     {

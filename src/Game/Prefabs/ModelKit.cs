@@ -67,7 +67,9 @@ public static class ModelKit
     public static void Show(SceneObject o, ModelMesh mesh, string meshName)
     {
         if (mesh.IsEmpty) return;
-        MeshBatch.Fill(o.AddComponent<MeshFilter>(), mesh, meshName);
+        // A big figure's parts are bigger on screen: what is dropped far away is judged at its drawn size.
+        var scale = o.Transform.LossyScale;
+        MeshBatch.Fill(o.AddComponent<MeshFilter>(), mesh, meshName, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
         var r = o.AddComponent<MeshRenderer>();
         r.Materials = [Shared];
     }

@@ -25,7 +25,7 @@ public sealed class ModelMesh
     // Figures come by the thousand at night and are seen from above at a distance: their primitives
     // have fewer sides, small ones fewer still, flat plates only their two broad faces, and the caps of
     // tubes and cones are fans without a centre (n - 2 triangles instead of n).
-    // Balls: big bodies keep four bands, heads and helmets three (a ring above and below the middle is
+    // Balls: big round bodies keep four bands, heads, helmets and limbs three (a ring above and below the middle is
     // what reads as round at a unit's size), shoulder pads and orbs a ring of six, hands and knobs four.
     private static readonly Mesh FigureBall = Primitives.Sphere(0.5f, 6, 4);
     private static readonly Mesh FigureHead = Widened(Primitives.Sphere(0.5f, 6, 3));
@@ -44,6 +44,9 @@ public sealed class ModelMesh
     private const float Speck = 0.16f;
     // Far away, faces turned this far down are never seen: the camera looks down on the crowd.
     private const float Downward = -0.85f;
+    // Nearer than the far distance the game camera looks down at 39° or more: a face turned down by
+    // more than the rest of a right angle (51°) never shows.
+    private const float Underneath = -0.78f;
 
     /// <summary>A unit-high prism (or pyramid when <paramref name="topRadius"/> is 0) of radius 0.5 at the bottom, centred, outward-wound.</summary>
     private static Mesh Prism(float topRadius, int sides)
@@ -113,7 +116,9 @@ public sealed class ModelMesh
     private readonly bool _figure = _figures > 0;
     // The far copy: coarser still, and without the specks (eyes, tusks, studs).
     private readonly bool _far;
-    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color, bool Occluder)> _added = new();
+    private float _drawnScale = 1f;
+    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color, bool Occluder, bool FromAbove)> _added = new();
+    private bool _fromAbove;
 
     public ModelMesh() { }
 
@@ -162,9 +167,11 @@ public sealed class ModelMesh
         var a = Vector3.Abs(scale);
         var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         var across = MathF.Max(a.X, a.Z);
+        var middle = a.X + a.Y + a.Z - largest - MathF.Min(a.X, MathF.Min(a.Y, a.Z));
+        // Long limbs of stone read as well with three bands; only big round bodies keep four.
         if (ReferenceEquals(source, UnitSphere))
-            return _far ? (largest < Small * 1.5f ? FigureBead : largest < Small * 2.75f ? FigureStud : FigureHead)
-                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureStud : largest < Small * 2.75f ? FigureHead : FigureBall;
+            return _far ? (largest < Small * 2.25f ? FigureBead : largest < Small * 3.5f ? FigureStud : FigureHead)
+                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureStud : largest < Small * 2.75f || middle < Small * 2.25f ? FigureHead : FigureBall;
         if (ReferenceEquals(source, UnitCylinder))
         {
             // A brim is its two faces: its rim is a pixel high from anywhere the game looks from.
@@ -178,7 +185,6 @@ public sealed class ModelMesh
         if (ReferenceEquals(source, UnitCube))
         {
             var thinnest = MathF.Min(a.X, MathF.Min(a.Y, a.Z));
-            var middle = a.X + a.Y + a.Z - thinnest - largest;
             // Rods as thin as a string, and sheets (capes, blades) thin against both their other sides.
             if ((thinnest <= Thin && thinnest < largest * 0.5f) || (thinnest <= Flat && thinnest <= middle * 0.25f))
                 return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
@@ -249,14 +255,25 @@ public sealed class ModelMesh
     /// </summary>
     public ModelMesh InsideBox(Vector3 size, Vector3 at, Vector3 euler = default) => Add(UnitCube, size, at, euler, default, occluder: true);
 
+    /// <summary>
+    /// From here on, the parts are only ever seen from the game camera (never in a close-up from the
+    /// side), and upright: faces turned steeply down are left out. A figure's figure detail only.
+    /// </summary>
+    public ModelMesh SeenFromAbove()
+    {
+        _fromAbove = _figure;
+        return this;
+    }
+
     /// <summary>A ball of another part that never moves against this one (the hand round a grip), as <see cref="InsideBox"/>.</summary>
     public ModelMesh InsideBall(float diameter, Vector3 at) => Add(UnitSphere, new Vector3(diameter), at, default, default, occluder: true);
 
     private ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color, bool occluder)
     {
         ThrowIfSealed();
-        _added.Add((source, scale, at, euler, color, occluder));
-        if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < Speck) return this;
+        _added.Add((source, scale, at, euler, color, occluder, _fromAbove));
+        if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent
+            && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * _drawnScale < Speck) return this;
         if (_figure) source = ForFigure(source, scale);
         else if (occluder) return this;
         var rot = Mathx.Euler(euler);
@@ -294,7 +311,7 @@ public sealed class ModelMesh
             // Poles of balls and tips of cones leave triangles without area: nothing to draw, all to pay.
             if (Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]).LengthSquared() < 1e-12f) continue;
             int a = baseIndex + st[i], b = baseIndex + (flip ? st[i + 2] : st[i + 1]), c = baseIndex + (flip ? st[i + 1] : st[i + 2]);
-            if (_far && Vector3.Normalize(Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a])).Y < Downward) continue;
+            if ((_far || _fromAbove) && Vector3.Normalize(Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a])).Y < (_fromAbove ? Underneath : Downward)) continue;
             _triangles.Add(a);
             _triangles.Add(b);
             _triangles.Add(c);
@@ -343,7 +360,7 @@ public sealed class ModelMesh
         _normals.AddRange(other._normals);
         _colors.AddRange(other._colors);
         foreach (var t in other._triangles) _triangles.Add(b + t);
-        foreach (var (source, scale, place, euler, color, occluder) in other._added) _added.Add((source, scale, place + at, euler, color, occluder));
+        foreach (var added in other._added) _added.Add(added with { At = added.At + at });
         return this;
     }
 
@@ -351,11 +368,16 @@ public sealed class ModelMesh
     /// The same parts at the far detail, for a figure seen past <see cref="ModelKit.FarDistance"/>; null
     /// when this mesh was not built at figure detail.
     /// </summary>
-    public Mesh? BuildFar(string name)
+    /// <param name="drawnScale">How much larger than built the figure is drawn.</param>
+    public Mesh? BuildFar(string name, float drawnScale = 1f)
     {
         if (!_figure) return null;
-        var far = new ModelMesh(far: true);
-        foreach (var (source, scale, at, euler, color, occluder) in _added) far.Add(source, scale, at, euler, color, occluder);
+        var far = new ModelMesh(far: true) { _drawnScale = drawnScale };
+        foreach (var (source, scale, at, euler, color, occluder, fromAbove) in _added)
+        {
+            far._fromAbove = fromAbove;
+            far.Add(source, scale, at, euler, color, occluder);
+        }
         return far.IsEmpty ? null : far.BuildFigure(name);
     }
 

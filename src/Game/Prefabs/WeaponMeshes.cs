@@ -11,7 +11,8 @@ public static class WeaponMeshes
     {
         var m = new ModelMesh();
         m.Box(new Vector3(0.05f, 0.05f, 0.2f), new Vector3(0, 0, 0), LeatherDark);
-        m.Box(new Vector3(0.24f, 0.05f, 0.05f), new Vector3(0, 0, 0.12f), hilt);
+        // A figure's guard is seen from above: its two broad faces.
+        m.Box(new Vector3(0.24f, m.IsFigure ? 0.03f : 0.05f, 0.05f), new Vector3(0, 0, 0.12f), hilt);
         m.Box(new Vector3(0.08f, 0.025f, length), new Vector3(0, 0, 0.14f + length * 0.5f), blade);
         m.Pyramid(new Vector3(0.08f, 0.1f, 0.025f), new Vector3(0, 0, 0.19f + length), blade, new Vector3(90, 0, 0));
         // In a figure's fist the pommel is behind the knuckles.

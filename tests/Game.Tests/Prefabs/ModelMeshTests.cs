@@ -70,6 +70,27 @@ public class ModelMeshTests
         Assert.Equal(12, new ModelMesh().InsideBox(Vector3.One, Vector3.Zero).Box(new Vector3(0.2f, 2f, 0.2f), Vector3.Zero, Color.White).Build("scenery").Triangles.Length / 3);
     }
 
+    // Enemies are seen only from the game camera, looking down; allies also in the upgrade panel's
+    // close-up from the front, where a chin's underside shows.
+    [Fact]
+    public void Parts_seen_from_above_leave_out_their_steep_undersides_and_only_at_figure_detail()
+    {
+        static float Lowest(Engine.Rendering.Mesh m) => m.Triangles.Chunk(3)
+            .Min(t => Vector3.Normalize(Vector3.Cross(m.Vertices[t[1]] - m.Vertices[t[0]], m.Vertices[t[2]] - m.Vertices[t[0]])).Y);
+        static ModelMesh Head(ModelMesh m) => m.Ball(new Vector3(0.34f, 0.37f, 0.33f), Vector3.Zero, Color.White)
+            .Box(new Vector3(0.48f, 0.06f, 0.34f), new Vector3(0, -0.3f, 0), Color.White);
+        Engine.Rendering.Mesh seen, close;
+        using (ModelMesh.FigureDetail())
+        {
+            seen = Head(new ModelMesh().SeenFromAbove()).Build("enemy head");
+            close = Head(new ModelMesh()).Build("ally head");
+        }
+        Assert.True(Lowest(seen) > -0.78f, $"a face turned {Lowest(seen)} down is left in");
+        Assert.Equal(-1f, Lowest(close), 3);
+        Assert.Equal(close.Triangles.Length / 3 - 6 - 2, seen.Triangles.Length / 3);
+        Assert.Equal(-1f, Lowest(Head(new ModelMesh().SeenFromAbove()).Build("scenery")), 3);
+    }
+
     [Fact]
     public void The_far_copy_is_coarser_and_leaves_out_specks_but_not_parts_that_read()
     {
@@ -88,5 +109,7 @@ public class ModelMeshTests
         // The ear still sticks out past the head.
         Assert.Contains(far.Vertices, p => p.X > 0.2f);
         Assert.Null(new ModelMesh().Box(Vector3.One, Vector3.Zero, Color.White).BuildFar("scenery"));
+        // On a figure drawn four times its built size the eye is large enough to keep.
+        Assert.Contains(m.BuildFar("far, large", drawnScale: 4f)!.Colors, c => c == Color.Black);
     }
 }

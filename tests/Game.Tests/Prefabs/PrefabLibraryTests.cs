@@ -105,11 +105,12 @@ public class PrefabLibraryTests
             triangles += t.Length / 3;
         }
         var mounted = name is "King" or "Cavalry";
-        Assert.True(triangles <= (mounted ? 580 : name == "Golem" ? 370 : 310), $"{name} shows {triangles} triangles");
+        Assert.True(triangles <= (mounted ? 570 : name == "Golem" ? 330 : 290), $"{name} shows {triangles} triangles");
     }
 
     // Past the far distance the crowd's upper half is drawn: every shown part has a far mesh, none of
-    // them heavier than its near one, and the whole figure a good deal lighter.
+    // them heavier than its near one, and the whole figure a good deal lighter; a figure drawn larger
+    // than built keeps more of its small parts there, which are larger on screen.
     [Theory]
     [MemberData(nameof(Units))]
     public void A_unit_has_lighter_far_meshes_for_every_part(string name)
@@ -130,7 +131,8 @@ public class PrefabLibraryTests
             near += filter.SharedMesh.Triangles.Length / 3;
             far += t.Length / 3;
         }
-        Assert.True(far <= near * 3 / 4, $"{name}: {far} triangles far away against {near} near");
+        var scale = ModelKit.FindDeep(unit.Transform, ModelKit.Visual)!.LocalScale.X;
+        Assert.True(far <= near * Math.Clamp(0.8f * scale, 0.8f, 0.9f), $"{name}: {far} triangles far away against {near} near");
     }
 
     [Fact]
