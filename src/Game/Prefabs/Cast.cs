@@ -290,7 +290,7 @@ public static class Cast
             {
                 m.Tube(radius, 0.1f, new Vector3(halfWidth * side, radius, z), c, new Vector3(0, 0, 90));
                 // The hub a disc standing proud of the wheel's outer face; its inner face is inside the wheel.
-                m.Tube(radius * 0.35f, 0.04f, new Vector3((halfWidth + 0.06f) * side, radius, z), Iron, new Vector3(0, 0, 90));
+                m.Tube(radius * 0.35f, 0.03f, new Vector3((halfWidth + 0.06f) * side, radius, z), Iron, new Vector3(0, 0, 90));
             }
         return m;
     }

@@ -217,7 +217,7 @@ public static class Humanoids
                 m.Ball(new Vector3(0.39f, 0.3f, 0.39f), new Vector3(0, 0.97f, 0), c);
                 m.Tube(0.2f, 0.04f, new Vector3(0, 0.9f, 0), c);
                 if (look.Gear == Headgear.PlumedHelmet)
-                    m.Box(new Vector3(0.05f, 0.18f, 0.32f), new Vector3(0, 1.15f, -0.03f), look.Trim);
+                    m.Box(new Vector3(0.06f, 0.18f, 0.32f), new Vector3(0, 1.15f, -0.03f), look.Trim);
                 if (look.Gear == Headgear.HornHelmet)
                 {
                     m.Cone(0.05f, 0.26f, new Vector3(-0.2f, 1.08f, 0), Spike, new Vector3(0, 0, 40));

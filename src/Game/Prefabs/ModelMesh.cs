@@ -25,10 +25,11 @@ public sealed class ModelMesh
     // Figures come by the thousand at night and are seen from above at a distance: their primitives
     // have fewer sides, small ones fewer still, flat plates only their two broad faces, and the caps of
     // tubes and cones are fans without a centre (n - 2 triangles instead of n).
-    // Balls: big round bodies keep four bands, heads, helmets and limbs three (a ring above and below the middle is
-    // what reads as round at a unit's size), shoulder pads and orbs a ring of six, hands and knobs four.
+    // Balls: big round bodies keep four bands, heads, helmets and limbs three (a ring above and below the
+    // middle is what reads as round at a unit's size), shoulder pads and orbs five sides, hands four.
     private static readonly Mesh FigureBall = Primitives.Sphere(0.5f, 6, 4);
     private static readonly Mesh FigureHead = Widened(Primitives.Sphere(0.5f, 6, 3));
+    private static readonly Mesh FigureKnob = Primitives.Sphere(0.5f, 5, 3);
     private static readonly Mesh FigureStud = Primitives.Sphere(0.5f, 6, 2);
     private static readonly Mesh FigureBead = Primitives.Sphere(0.5f, 4, 2);
     private static readonly Mesh FigureDrum = Prism(0.5f, 8);
@@ -90,13 +91,14 @@ public sealed class ModelMesh
     }
 
     /// <summary>
-    /// A ball of three bands widened until its middle ring lies on the ball: as broad as the ball it
-    /// stands for, where the plain one would be a seventh narrower.
+    /// A ball of three bands widened until its middle band lies on the ball: as broad as the ball it
+    /// stands for, where the plain one would be a seventh narrower. The rings sit low, so that a head's
+    /// chin is blunt and meets the collar under it, and a helmet keeps a dome over its brim.
     /// </summary>
     private static Mesh Widened(Mesh ball)
     {
         var stretch = 1f / MathF.Cos(MathF.PI / 6f);
-        ball.Vertices = ball.Vertices.Select(v => v with { X = v.X * stretch, Z = v.Z * stretch }).ToArray();
+        ball.Vertices = ball.Vertices.Select(v => new Vector3(v.X * stretch, v.Y > 0.1f && v.Y < 0.4f ? 0.08f : v.Y < -0.1f && v.Y > -0.4f ? -0.35f : v.Y, v.Z * stretch)).ToArray();
         return ball;
     }
 
@@ -168,14 +170,17 @@ public sealed class ModelMesh
         var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         var across = MathF.Max(a.X, a.Z);
         var middle = a.X + a.Y + a.Z - largest - MathF.Min(a.X, MathF.Min(a.Y, a.Z));
-        // Long limbs of stone read as well with three bands; only big round bodies keep four.
+        // Long limbs of stone read as well with three bands; only big round bodies keep four. Seen only
+        // from above, a pad of six sides is as round as one of five bands, whose sides never show.
         if (ReferenceEquals(source, UnitSphere))
             return _far ? (largest < Small * 2.25f ? FigureBead : largest < Small * 3.5f ? FigureStud : FigureHead)
-                : largest < Small ? FigureBead : largest < Small * 1.5f ? FigureStud : largest < Small * 2.75f || middle < Small * 2.25f ? FigureHead : FigureBall;
+                : largest < Small ? FigureBead : largest < Small * 1.5f ? (_fromAbove ? FigureStud : FigureKnob)
+                : largest < Small * 2.75f || middle < Small * 2.25f ? FigureHead : FigureBall;
         if (ReferenceEquals(source, UnitCylinder))
         {
-            // A brim is its two faces: its rim is a pixel high from anywhere the game looks from.
-            var disc = a.Y <= Flat && a.Y <= across * 0.2f;
+            // A disc as thin as a coin (a wheel's hub) is its two faces: its rim is under a pixel, and so is
+            // a brim's from above.
+            var disc = a.Y <= (_fromAbove ? Flat : Thin) && a.Y <= across * 0.2f;
             // Big round parts (wheels) keep eight sides: fewer would lift them off the ground.
             var sides = across >= Small * 2.5f ? (_far ? 6 : 8) : across < Small || _far ? 4 : 6;
             return disc ? FigureDiscs[sides] : sides == 8 ? FigureDrum : sides == 6 ? FigureTube : FigureRod;
@@ -185,8 +190,11 @@ public sealed class ModelMesh
         if (ReferenceEquals(source, UnitCube))
         {
             var thinnest = MathF.Min(a.X, MathF.Min(a.Y, a.Z));
-            // Rods as thin as a string, and sheets (capes, blades) thin against both their other sides.
-            if ((thinnest <= Thin && thinnest < largest * 0.5f) || (thinnest <= Flat && thinnest <= middle * 0.25f))
+            // Rods as thin as a string, standing sheets (capes, blades) thin against both their other sides,
+            // and lying ones as thin as a wing; a band round a hat shows its edge from the side, which is
+            // all there is of it, unless the band is only seen from above.
+            if ((thinnest <= Thin && thinnest < largest * 0.5f)
+                || (thinnest <= Flat && (thinnest <= middle * 0.1f || (thinnest <= middle * 0.25f && (thinnest != a.Y || _fromAbove)))))
                 return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
         }
         return source;

@@ -18,10 +18,11 @@ public class ModelMeshTests
         { "pyramid", m => m.Pyramid(new Vector3(0.7f, 0.9f, 0.6f), Vector3.Zero, Color.White, new Vector3(0, 45, 0)), 4 + 2 },
         { "mirrored box", m => m.Box(new Vector3(-0.3f, 0.5f, 0.3f), Vector3.Zero, Color.White), 12 },
         { "head of three bands", m => m.Ball(new Vector3(0.34f, 0.37f, 0.33f), Vector3.Zero, Color.White), 6 * 2 + 6 * 2 },
-        { "shoulder pad", m => m.Ball(new Vector3(0.24f, 0.16f, 0.24f), Vector3.Zero, Color.White), 6 * 2 },
-        // Thin sheets and brims keep only their broad faces.
+        { "shoulder pad", m => m.Ball(new Vector3(0.24f, 0.16f, 0.24f), Vector3.Zero, Color.White), 5 * 4 },
+        // Thin standing sheets and coin-thin discs keep only their broad faces; a hat's band keeps its edge.
         { "cape", m => m.Box(new Vector3(0.54f, 0.82f, 0.05f), Vector3.Zero, Color.White, new Vector3(-12, 0, 0)), 4 },
-        { "brim", m => m.Tube(0.2f, 0.04f, Vector3.Zero, Color.White), 2 * 4 },
+        { "hub", m => m.Tube(0.1f, 0.03f, Vector3.Zero, Color.White, new Vector3(0, 0, 90)), 2 * 4 },
+        { "hat band", m => m.Box(new Vector3(0.42f, 0.05f, 0.42f), Vector3.Zero, Color.White, new Vector3(0, 45, 0)), 12 },
     };
 
     [Theory]

@@ -105,7 +105,7 @@ public class PrefabLibraryTests
             triangles += t.Length / 3;
         }
         var mounted = name is "King" or "Cavalry";
-        Assert.True(triangles <= (mounted ? 570 : name == "Golem" ? 330 : 290), $"{name} shows {triangles} triangles");
+        Assert.True(triangles <= (mounted ? 600 : name == "Golem" ? 330 : 320), $"{name} shows {triangles} triangles");
     }
 
     // Past the far distance the crowd's upper half is drawn: every shown part has a far mesh, none of
