@@ -96,6 +96,7 @@ public sealed class WindowBench : IBenchmark
             }),
             new("no edge smoothing", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = false; }),
             new("no far meshes", r => { Reset(r, defaults); r.Quality.FarDetailDistance = float.PositiveInfinity; }),
+            new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
         Stage[] stages =
@@ -120,6 +121,8 @@ public sealed class WindowBench : IBenchmark
         var timedFrames = new int[stages.Length, configs.Length];
         var drawCalls = new long[stages.Length];
         var rendererCounts = new int[stages.Length];
+        // Each timed frame's lit pass, whose median a busy machine disturbs less than the mean.
+        var litTimes = new List<double>[stages.Length, configs.Length];
         var bytes = new long[stages.Length];
         var triangles = new long[stages.Length];
         var triangleFrames = new int[stages.Length];
@@ -130,6 +133,7 @@ public sealed class WindowBench : IBenchmark
             {
                 times[s, c] = new List<double>();
                 passes[s, c] = new double[PassClock.Count];
+                litTimes[s, c] = new List<double>();
             }
         }
 
@@ -180,6 +184,7 @@ public sealed class WindowBench : IBenchmark
                     var ms = renderer.Clock.Milliseconds;
                     for (var i = 0; i < ms.Length; i++) passes[stage, config][i] += ms[i];
                     timedFrames[stage, config]++;
+                    litTimes[stage, config].Add(ms[(int)RenderPass.Lit]);
                 }
                 renderer.Clock.Reset();
                 // The last turn of each configuration ends with a screenshot of it.
@@ -228,7 +233,9 @@ public sealed class WindowBench : IBenchmark
                 var drawn = sum / frames;
                 var line = string.Join(", ", Enum.GetValues<RenderPass>().Select(p =>
                     $"{p.ToString().ToLowerInvariant()} {passes[s, c][(int)p] / frames:F1} ({100 * passes[s, c][(int)p] / frames / frameMean:F0} %)"));
-                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %)");
+                var lit = litTimes[s, c];
+                lit.Sort();
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %); lit pass median {lit[lit.Count / 2]:F1} ms");
             }
             Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles, {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
@@ -261,6 +268,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.RenderScale = defaults.RenderScale;
         r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
         r.Quality.FarDetailDistance = defaults.FarDetailDistance;
+        r.Quality.SoftShadows = defaults.SoftShadows;
     }
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];

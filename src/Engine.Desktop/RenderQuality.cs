@@ -27,6 +27,9 @@ public sealed class RenderQuality
         set => _shadowMap = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, value)), 256u, 4096u);
     }
 
+    /// <summary>Shadow edges blended over about two texels of the shadow map (off: one texel, a little cheaper per pixel).</summary>
+    public bool SoftShadows { get; set; } = true;
+
     /// <summary>Keeps the last shadow map while its box and casters are unchanged (off redraws it every frame, for comparison).</summary>
     public bool ReuseShadowMap { get; set; } = true;
 

@@ -70,7 +70,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (_loaded) return;
         _loaded = true;
         _shadow = new ShadowPass(Quality.ShadowMapSize);
-        _lit = new LitPass(_shadow.Instanced, _shadow.Single);
+        _lit = new LitPass(_shadow.Instanced, _shadow.Single, Quality.SoftShadows);
         _sky = new SkyPass();
         _effects = new EffectsPass();
         _blobs = new BlobShadowPass();
@@ -231,7 +231,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
             Raylib.BeginTextureMode(target);
             Clock.Lap(RenderPass.Shadows);
         }
-        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null);
+        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows);
         _blobs.Draw(registry, cam, sun, view, proj);
         Clock.Lap(RenderPass.Lit);
         _sky.Draw(cam, view * proj, width, height);

@@ -6,22 +6,27 @@ namespace Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    // Software GL shades vertices on one thread and pixels on many: the vertex stage does only what
-    // each vertex needs, and the shadow map's position is found per pixel from the world position.
+    // Software GL shades vertices on one thread and pixels on many, and there are far more pixels:
+    // the vertex stage finds the world position and the shadow map's position, both of which move
+    // linearly across a triangle. The per-instance values are the same on every vertex, so they go to
+    // the pixels flat, set once per triangle instead of interpolated per pixel.
     /// <summary>Per-instance values ride in the model matrix's unused bottom row: x = hit shine, y = 1 when the object ignores shadows.</summary>
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 viewProj;
+        uniform mat4 lightVP;        // world to the shadow map's texture space
         out vec3 fragPos;
+        out vec3 fragShadow;
         out vec4 fragColor;
-        out vec2 fragExtra;
+        flat out vec2 fragExtra;
         void main()
         {
             mat4 m = MODEL;
             fragExtra = vec2(m[0][3], m[1][3]);
             vec3 world = mat3(m) * vertexPosition + m[3].xyz;
             fragPos = world;
+            fragShadow = (lightVP * vec4(world, 1.0)).xyz;
             fragColor = vertexColor;
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -35,64 +40,66 @@ internal static class Shaders
 
     public const string LitVertexSingle = "#version 330\nuniform mat4 matModel;\nuniform vec2 drawExtra;\n#define MODEL (matModel + mat4(vec4(0,0,0,drawExtra.x), vec4(0,0,0,drawExtra.y), vec4(0), vec4(0)))\n" + LitVertexBody;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit program with soft shadow edges (two filtered reads of the map per pixel) or harder ones (one).</summary>
+    public static string LitFragment(bool softShadows) => "#version 330\n#define SOFT " + (softShadows ? "1" : "0") + "\n" + LitFragmentBody;
+
+    // Software GL runs every branch of a shader for every pixel (only the results are masked), so the
+    // program is straight-line, and what is the same for the whole draw is worked out on the CPU: the
+    // uniforms are folded so that each pixel pays a multiply-add where it paid a division or a normalize.
+    // The map is read through the depth-compare sampler, which compares and blends the 2×2 texels
+    // round the point: one read gives an edge a ramp one texel wide, and two reads half a texel either
+    // side along a diagonal widen it to about two, near what nine plain reads gave at a fraction of the cost.
+    private const string LitFragmentBody = """
         in vec3 fragPos;
+        in vec3 fragShadow;
         in vec4 fragColor;
-        in vec2 fragExtra;
-        uniform mat4 lightVP;
+        flat in vec2 fragExtra;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
+        uniform vec3 toSun;
         uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
+        uniform vec3 ambientMid;     // the hemisphere's colour at the horizon, and half its change up to the sky
+        uniform vec3 ambientHalf;
         uniform vec3 camPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;      // start, end, enabled, unused
-        uniform vec4 fogOffset;
-        uniform vec4 fogAxis;
-        uniform float fogScale;
-        uniform float shadowsOn;
+        uniform vec3 fogDistance;    // distance fog = clamp(d * x + y); z = 1 / end, over which the height fog fades in
+        uniform vec4 fogHeight;      // height fog = clamp(w - dot(p, xyz)); all zero when off
         uniform float shadowTexel;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 shineColor;
         out vec4 finalColor;
 
-        float lit(vec3 n, float ndl)
+        float lit(float ndl)
         {
-            if (shadowsOn < 0.5 || fragExtra.y > 0.5 || ndl <= 0.0) return 1.0;
-            vec4 lp = lightVP * vec4(fragPos, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = mix(0.0035, 0.0008, ndl);
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            return sum / 9.0;
+            vec3 p = fragShadow;
+            vec3 q = vec3(p.xy, p.z - mix(0.0035, 0.0008, ndl));
+            // An explicit level: the map has only one, and the driver need not work it out per read.
+        #if SOFT
+            vec3 o = vec3(0.5 * shadowTexel, 0.5 * shadowTexel, 0.0);
+            float s = 0.5 * (textureLod(shadowMap, q - o, 0.0) + textureLod(shadowMap, q + o, 0.0));
+        #else
+            float s = textureLod(shadowMap, q, 0.0);
+        #endif
+            bool inside = all(greaterThan(p.xy, vec2(0.0))) && all(lessThan(p, vec3(1.0)));
+            return (inside && fragExtra.y < 0.5) ? s : 1.0;
         }
 
         void main()
         {
             // The face normal from screen-space derivatives: flat shading without splitting vertices.
             // Back faces are culled, so the visible side is the one that faces the camera.
+            vec3 toCam = camPos - fragPos;
             vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-            if (dot(n, camPos - fragPos) < 0.0) n = -n;
-            float ndl = max(dot(n, -sunDir), 0.0);
-            vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            n = dot(n, toCam) < 0.0 ? -n : n;
+            float ndl = max(dot(n, toSun), 0.0);
+            vec3 hemi = ambientMid + ambientHalf * n.y;
             vec3 base = fragColor.rgb * colDiffuse.rgb;
-            vec3 c = base * (hemi + sunColor * ndl * lit(n, ndl));
+            vec3 c = base * (hemi + sunColor * (ndl * lit(ndl)));
             c = mix(c, shineColor.rgb, clamp(fragExtra.x, 0.0, 1.0));
 
-            float d = length(fragPos - camPos);
-            float fog = fogParams.z * clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            if (fogScale > 0.0)
-            {
-                vec3 axis = dot(fogAxis.xyz, fogAxis.xyz) > 0.0 ? normalize(fogAxis.xyz) : vec3(0.0, 1.0, 0.0);
-                float h = dot(fragPos - fogOffset.xyz, axis);
-                float hf = clamp(1.0 - h * fogScale, 0.0, 1.0) * clamp(d / max(fogParams.y, 0.001), 0.0, 1.0);
-                fog = 1.0 - (1.0 - fog) * (1.0 - hf);
-            }
+            float d = length(toCam);
+            float fog = clamp(d * fogDistance.x + fogDistance.y, 0.0, 1.0);
+            float hf = clamp(fogHeight.w - dot(fragPos, fogHeight.xyz), 0.0, 1.0) * clamp(d * fogDistance.z, 0.0, 1.0);
+            fog = 1.0 - (1.0 - fog) * (1.0 - hf);
             c = mix(c, fogColor, fog);
             finalColor = vec4(c, fragColor.a * colDiffuse.a);
         }
@@ -127,14 +134,20 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // The screen quad's corners find where their rays meet the far plane; a point on that plane moves
+    // linearly across the screen, so the pixels take it interpolated instead of each inverting the view.
     /// <summary>The sky sits at the far plane, so it is only shaded where nothing else was drawn.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 farPoint;
         void main()
         {
             vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec4 far = invViewProj * vec4(p.xy / p.w, 1.0, 1.0);
+            farPoint = far.xyz / far.w;
             gl_Position = vec4(p.xy, p.w, p.w);
         }
         """;
@@ -157,21 +170,17 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        uniform mat4 invViewProj;
-        uniform vec2 screenSize;
+        in vec3 farPoint;
         uniform vec3 camPos;
         uniform vec4 topColor;
         uniform vec4 bottomColor;
-        uniform vec3 skyUp;
+        uniform vec3 skyUp;          // of unit length
         uniform float skyExp;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - camPos);
-            float t = clamp(dot(dir, normalize(skyUp)), 0.0, 1.0);
-            finalColor = vec4(mix(bottomColor.rgb, topColor.rgb, pow(t, max(skyExp, 0.01))), 1.0);
+            float t = clamp(dot(normalize(farPoint - camPos), skyUp), 0.0, 1.0);
+            finalColor = vec4(mix(bottomColor.rgb, topColor.rgb, pow(t, skyExp)), 1.0);
         }
         """;
 

@@ -73,6 +73,8 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Contains($"(scene Game #{Game.Scenes.GameScenes.Main})", errors);
         Assert.DoesNotContain(" ERROR ", errors);
         Assert.DoesNotContain("   at ", errors);
+        // A program that does not compile falls back to a plainer look without failing the run.
+        Assert.DoesNotContain("failed to compile", errors);
         ReadLitFrame(png);
     }
 

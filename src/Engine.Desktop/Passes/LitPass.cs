@@ -12,51 +12,69 @@ namespace Engine.Desktop.Passes;
 /// </summary>
 internal sealed unsafe class LitPass : IDisposable
 {
-    private readonly GlProgram _instanced, _single;
+    // Texture space from the light's clip space: the map is read at [0, 1], not [-1, 1].
+    private static readonly Matrix4x4 ToTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+    // Without a map every point lands outside it, where the program counts it as lit.
+    private static readonly Matrix4x4 NoShadows = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 2, 2, 1);
+
+    // Soft and hard shadow edges are separate programs, each compiled the first time it is asked for.
+    private readonly (GlProgram Instanced, GlProgram Single)?[] _programs = new (GlProgram, GlProgram)?[2];
     private readonly GlProgram _fallbackInstanced, _fallbackSingle;
     private RMaterial _material;
 
-    public bool Ok { get; }
-
     /// <param name="fallbackInstanced">Drawn with instead when the lit programs do not compile (meshes then show unlit).</param>
-    public LitPass(GlProgram fallbackInstanced, GlProgram fallbackSingle)
+    public LitPass(GlProgram fallbackInstanced, GlProgram fallbackSingle, bool softShadows)
     {
-        _instanced = GlProgram.Compile("lit (instanced)", Shaders.LitVertexInstanced, Shaders.LitFragment);
-        _single = GlProgram.Compile("lit", Shaders.LitVertexSingle, Shaders.LitFragment);
         _fallbackInstanced = fallbackInstanced;
         _fallbackSingle = fallbackSingle;
-        Ok = _instanced.Ok && _single.Ok;
-        if (!Ok) Log.Warning("The lit shader did not compile on this GL driver; meshes are drawn unlit.");
-        _instanced.BindAttribute(ShaderLocationIndex.MatrixModel, "instanceTransform");
-        _instanced.BindUniform(ShaderLocationIndex.MapMetalness, "shadowMap");
-        _single.BindUniform(ShaderLocationIndex.MapMetalness, "shadowMap");
+        Programs(softShadows);
         _material = Raylib.LoadMaterialDefault();
     }
 
-    /// <param name="shadow">The shadow map to sample, or null to draw without shadows.</param>
-    public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow)
+    private (GlProgram Instanced, GlProgram Single) Programs(bool soft)
     {
+        var slot = soft ? 1 : 0;
+        if (_programs[slot] is { } p) return p;
+        var fragment = Shaders.LitFragment(soft);
+        var instanced = GlProgram.Compile("lit (instanced)", Shaders.LitVertexInstanced, fragment);
+        var single = GlProgram.Compile("lit", Shaders.LitVertexSingle, fragment);
+        if (!instanced.Ok || !single.Ok) Log.Warning("The lit shader did not compile on this GL driver; meshes are drawn unlit.");
+        instanced.BindAttribute(ShaderLocationIndex.MatrixModel, "instanceTransform");
+        instanced.BindUniform(ShaderLocationIndex.MapMetalness, "shadowMap");
+        single.BindUniform(ShaderLocationIndex.MapMetalness, "shadowMap");
+        _programs[slot] = (instanced, single);
+        return (instanced, single);
+    }
+
+    /// <param name="shadow">The shadow map to sample, or null to draw without shadows.</param>
+    /// <param name="softShadows">Two filtered reads of the map per pixel (softer edges) or one.</param>
+    public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow, bool softShadows)
+    {
+        var (litInstanced, litSingle) = Programs(softShadows);
         var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
         var fogOffset = ShaderGlobals.TryGet(ShaderParameters.FogOffset.Id, out var fo) ? fo : Vector4.Zero;
         var fogAxis = ShaderGlobals.TryGet(ShaderParameters.FogAxis.Id, out var fa) ? fa : new Vector4(0, 1, 0, 0);
         var fogScale = ShaderGlobals.TryGet(ShaderParameters.FogScale.Id, out var fs) ? fs.X : 0f;
-        var lightVP = shadow?.Box.ViewProjection ?? Matrix4x4.Identity;
+        var sky = RenderSettings.AmbientSky;
+        var ground = RenderSettings.AmbientGround;
+        var ambientMid = new Vector3(sky.R + ground.R, sky.G + ground.G, sky.B + ground.B) * 0.5f;
+        var ambientHalf = new Vector3(sky.R - ground.R, sky.G - ground.G, sky.B - ground.B) * 0.5f;
+        var lightVP = shadow is not null ? shadow.Box.ViewProjection * ToTexture : NoShadows;
         var shadowSize = shadow?.Size ?? 1;
-        foreach (var s in (ReadOnlySpan<GlProgram>)[_instanced, _single])
+        var fogDistance = FogDistance(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
+        var fogHeight = FogHeight(fogOffset, fogAxis, fogScale);
+        foreach (var s in (ReadOnlySpan<GlProgram>)[litInstanced, litSingle])
         {
-            s.Set("sunDir", sunDir);
+            s.Set("toSun", -sunDir);
             s.Set("sunColor", sunColor);
-            s.Set("ambientSky", RenderSettings.AmbientSky);
-            s.Set("ambientGround", RenderSettings.AmbientGround);
+            s.Set("ambientMid", ambientMid);
+            s.Set("ambientHalf", ambientHalf);
             s.Set("camPos", cam.Transform.Position);
             s.Set("fogColor", RenderSettings.FogColor);
-            s.Set("fogParams", new Vector4(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f, 0f));
-            s.Set("fogOffset", fogOffset);
-            s.Set("fogAxis", fogAxis);
-            s.Set("fogScale", fogScale);
-            s.Set("shadowsOn", shadow is not null ? 1f : 0f);
+            s.Set("fogDistance", fogDistance);
+            s.Set("fogHeight", fogHeight);
             s.Set("shadowTexel", 1f / shadowSize);
             s.Set("shineColor", shineColor);
             s.Set("lightVP", lightVP);
@@ -73,8 +91,9 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         // The flip to GL's view space mirrors depth only, so outward faces arrive clockwise on screen.
         Rlgl.SetCullFace(0);
-        var instanced = Ok ? _instanced : _fallbackInstanced;
-        var single = Ok ? _single : _fallbackSingle;
+        var ok = litInstanced.Ok && litSingle.Ok;
+        var instanced = ok ? litInstanced : _fallbackInstanced;
+        var single = ok ? litSingle : _fallbackSingle;
         foreach (var b in list.Batches)
         {
             if (b.Count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
@@ -91,9 +110,36 @@ internal sealed unsafe class LitPass : IDisposable
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
     }
 
+    /// <summary>
+    /// The distance fog as a multiply-add of the distance: x and y give the fog at a distance (zero when
+    /// fog is off), z is one over the end distance, over which the height fog fades in.
+    /// </summary>
+    internal static Vector3 FogDistance(float start, float end, bool enabled)
+    {
+        var on = enabled ? 1f : 0f;
+        var perUnit = on / MathF.Max(end - start, 0.001f);
+        return new Vector3(perUnit, -start * perUnit, 1f / MathF.Max(end, 0.001f));
+    }
+
+    /// <summary>
+    /// The height fog as one dot product: fog = w - dot(p, xyz), rising below <paramref name="offset"/>
+    /// along the axis (straight up when the axis is zero) at <paramref name="scale"/> per unit; all zero when off.
+    /// </summary>
+    internal static Vector4 FogHeight(Vector4 offset, Vector4 axis, float scale)
+    {
+        if (!(scale > 0f)) return Vector4.Zero;
+        var a = new Vector3(axis.X, axis.Y, axis.Z);
+        a = a.LengthSquared() > 0f ? Vector3.Normalize(a) : Vector3.UnitY;
+        return new Vector4(a * scale, 1f + Vector3.Dot(new Vector3(offset.X, offset.Y, offset.Z), a) * scale);
+    }
+
     public void Dispose()
     {
-        _instanced.Dispose();
-        _single.Dispose();
+        foreach (var p in _programs)
+        {
+            if (p is not { } pair) continue;
+            pair.Instanced.Dispose();
+            pair.Single.Dispose();
+        }
     }
 }

@@ -147,7 +147,8 @@ internal sealed class ShadowPass : IDisposable
         _drawnVersion = -1;
         _stillDepth = Attach(_stillFbo, size);
         _frameDepth = Attach(_frameFbo, size);
-        if (_stillDepth == 0 || _frameDepth == 0 || !Rlgl.FramebufferComplete(_stillFbo) || !Rlgl.FramebufferComplete(_frameFbo))
+        if (_stillDepth == 0 || _frameDepth == 0 || !Rlgl.FramebufferComplete(_stillFbo) || !Rlgl.FramebufferComplete(_frameFbo)
+            || !GlNative.TryMakeDepthCompare(_stillDepth) || !GlNative.TryMakeDepthCompare(_frameDepth))
         {
             Log.Warning("The GL driver cannot render a shadow depth texture; shadows are off.");
             Ok = false;

@@ -21,12 +21,11 @@ internal sealed class SkyPass : IDisposable
         var up = ShaderGlobals.TryGet(ShaderParameters.SkyUp.Id, out var u) && new Vector3(u.X, u.Y, u.Z).LengthSquared() > 1e-8f ? new Vector3(u.X, u.Y, u.Z) : Vector3.UnitY;
         var exp = ShaderGlobals.TryGet(ShaderParameters.SkyExponent.Id, out var e) ? e.X : 1f;
         _sky.Set("invViewProj", inv);
-        _sky.Set("screenSize", new Vector2(w, h));
         _sky.Set("camPos", cam.Transform.Position);
         _sky.Set("topColor", top);
         _sky.Set("bottomColor", bottom);
-        _sky.Set("skyUp", up);
-        _sky.Set("skyExp", exp);
+        _sky.Set("skyUp", Vector3.Normalize(up));
+        _sky.Set("skyExp", MathF.Max(exp, 0.01f));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(RenderMath.Ortho(0, w, h, 0, 0f, 1f)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.Identity));
