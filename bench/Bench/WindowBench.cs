@@ -94,7 +94,7 @@ public sealed class WindowBench : IBenchmark
                 r.Quality.ReuseShadowMap = false;
                 CastUnits(true);
             }),
-            new("no edge smoothing", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = false; }),
+            new("edges smoothed before the stretch", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = EdgeSmoothing.Always; }),
             new("no far meshes", r => { Reset(r, defaults); r.Quality.FarDetailDistance = float.PositiveInfinity; }),
             new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),

@@ -45,6 +45,22 @@ public sealed class RenderQuality
         set => _farDetail = float.IsNaN(value) ? 1f : Math.Max(0.5f, value);
     }
 
-    /// <summary>Smooths stair-steps along edges in the colour pass.</summary>
-    public bool EdgeSmoothing { get; set; } = true;
+    /// <summary>Where the colour pass smooths stair-steps along edges (see <see cref="Engine.Desktop.EdgeSmoothing"/>).</summary>
+    public EdgeSmoothing EdgeSmoothing { get; set; } = EdgeSmoothing.AtFullSize;
+}
+
+/// <summary>
+/// When the colour pass smooths stair-steps along the 3D view's edges. Smoothing reads each scene
+/// texel's neighbours, so it runs at the scene's size: at full size that is the colour pass itself,
+/// but a smaller view needs a pass of its own before the stretch, and the stretch's filtering already
+/// softens its stair-steps: there smoothing changes under one pixel in a hundred and adds two
+/// thirds or more to the colour pass.
+/// </summary>
+public enum EdgeSmoothing
+{
+    Off,
+    /// <summary>Only when the 3D view is drawn at the window's own size (a render scale of one).</summary>
+    AtFullSize,
+    /// <summary>At every render scale, a smaller view smoothed before it is stretched.</summary>
+    Always,
 }

@@ -158,8 +158,15 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         // the depth test on, which the window's never-cleared depth buffer must not see.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        if (!Quality.EdgeSmoothing || !_post.CanSmooth) _post.Grade(_sceneTarget.Texture, cam, width, height);
-        else if (sceneW == width && sceneH == height) _post.SmoothAndGrade(_sceneTarget.Texture, cam);
+        var fullSize = sceneW == width && sceneH == height;
+        var smooth = _post.CanSmooth && Quality.EdgeSmoothing switch
+        {
+            EdgeSmoothing.Always => true,
+            EdgeSmoothing.AtFullSize => fullSize,
+            _ => false,
+        };
+        if (!smooth) _post.Grade(_sceneTarget.Texture, cam, width, height);
+        else if (fullSize) _post.SmoothAndGrade(_sceneTarget.Texture, cam);
         else
         {
             // Smoothing reads each scene texel's neighbours, so it runs at the scene's own size and

@@ -286,8 +286,8 @@ public sealed class DemoWindowTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // The default scale smooths edges at the scene's size and stretches the result; at full size
-    // the smoothing reads the scene texel under each window pixel: both must land the picture upright and in place.
+    // The default scale grades and stretches the scene in one pass; at full size the edge smoothing
+    // reads the scene texel under each window pixel: both must land the picture upright and in place.
     [NeedsDisplayTheory]
     [InlineData(null)]
     [InlineData("1")]
