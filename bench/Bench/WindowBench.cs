@@ -97,6 +97,8 @@ public sealed class WindowBench : IBenchmark
             new("edges smoothed before the stretch", r => { Reset(r, defaults); r.Quality.EdgeSmoothing = EdgeSmoothing.Always; }),
             new("no far meshes", r => { Reset(r, defaults); r.Quality.FarDetailDistance = float.PositiveInfinity; }),
             new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
+            new("no near-detail budget, passes timed", r => { Reset(r, defaults); r.Quality.NearDetailBudget = 0; }, Timed: true),
+            new("opaque instances in scene order, passes timed", r => { Reset(r, defaults); r.Quality.NearestFirst = false; }, Timed: true),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
         Stage[] stages =
@@ -127,6 +129,8 @@ public sealed class WindowBench : IBenchmark
         var triangles = new long[stages.Length];
         var triangleFrames = new int[stages.Length];
         var movers = new long[stages.Length];
+        var nearTriangles = new long[stages.Length];
+        var cutFrames = new int[stages.Length];
         for (var s = 0; s < stages.Length; s++)
         {
             for (var c = 0; c < configs.Length; c++)
@@ -178,7 +182,7 @@ public sealed class WindowBench : IBenchmark
                 var round = block / configs.Length;
                 var inBlock = within % Block;
                 if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
-                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; triangleFrames[stage]++; }
+                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
                     var ms = renderer.Clock.Milliseconds;
@@ -237,7 +241,7 @@ public sealed class WindowBench : IBenchmark
                 lit.Sort();
                 Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %); lit pass median {lit[lit.Count / 2]:F1} ms");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles, {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles ({nearTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k near-detail wanted, cut off in {100.0 * cutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames), {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }
@@ -269,6 +273,8 @@ public sealed class WindowBench : IBenchmark
         r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
         r.Quality.FarDetailDistance = defaults.FarDetailDistance;
         r.Quality.SoftShadows = defaults.SoftShadows;
+        r.Quality.NearDetailBudget = defaults.NearDetailBudget;
+        r.Quality.NearestFirst = defaults.NearestFirst;
     }
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];

@@ -45,6 +45,26 @@ public sealed class RenderQuality
         set => _farDetail = float.IsNaN(value) ? 1f : Math.Max(0.5f, value);
     }
 
+    private int _nearBudget = 60_000;
+
+    /// <summary>
+    /// How many triangles of near meshes a view may hold, counting objects that have a far mesh (0: no
+    /// limit). Past it the farthest of them show their far meshes, from a frame later on, and the
+    /// nearest keep their near look; the game's nights stay under it, a crowd packed in front of the
+    /// camera does not.
+    /// </summary>
+    public int NearDetailBudget
+    {
+        get => _nearBudget;
+        set => _nearBudget = Math.Max(0, value);
+    }
+
+    /// <summary>
+    /// Draws each opaque batch's objects nearest first, so that the pixels they hide fail the depth test
+    /// before they are shaded (off keeps the scene's order, for comparison).
+    /// </summary>
+    public bool NearestFirst { get; set; } = true;
+
     /// <summary>Where the colour pass smooths stair-steps along edges (see <see cref="Engine.Desktop.EdgeSmoothing"/>).</summary>
     public EdgeSmoothing EdgeSmoothing { get; set; } = EdgeSmoothing.AtFullSize;
 }

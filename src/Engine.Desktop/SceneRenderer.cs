@@ -56,6 +56,12 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     /// <summary>Shadow casters of the last frame that moved lately, drawn over the still casters' map.</summary>
     public int MovingCasters => _list.MovingCasters;
 
+    /// <summary>The last view's near-mesh triangles that had a far mesh to show instead, before the near-detail budget stepped any down.</summary>
+    public long NearTriangles => _list.NearTriangles;
+
+    /// <summary>The distance past which the last view showed far meshes to keep to the near-detail budget (infinity: none).</summary>
+    public float DetailCutOff => _list.CutOff;
+
     /// <summary>Triangles the last frame's mesh passes handed to the driver: what a software rasteriser pays for.</summary>
     public long Triangles => _drawer.Triangles;
 
@@ -229,7 +235,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (shadows) _shadow.Box.Fit(cam, sun!, width / (float)height, _shadow.Size);
         // The target's clear goes with the lit pass, so that the collection's lap is the CPU's walk alone.
         Clock.Lap(RenderPass.Lit);
-        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance);
+        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance, Quality.NearDetailBudget, Quality.NearestFirst);
         Clock.Lap(RenderPass.Collect);
         if (shadows)
         {

@@ -70,6 +70,8 @@ internal sealed class DrawList : IDisposable
         public EMaterial? ShineMaterial;
         public int ShineBlockVersion, ShineMaterialVersion;
         public float ShineGlobal, Shine;
+        // Shown with its far mesh last frame: it comes back near only a little inside the cut-off.
+        public bool Far;
     }
 
     private readonly Dictionary<(EMesh, EMaterial, bool), DrawBatch> _batches = new();
@@ -99,6 +101,8 @@ internal sealed class DrawList : IDisposable
     // What the walk found for each renderer, by its place in the registry.
     private const byte Seen = 1, MovingCaster = 2, StillCaster = 4, SeeThrough = 8;
     private byte[] _flags = new byte[256];
+    private ushort[] _bin = new ushort[256];
+    private int[] _order = new int[256];
     private Matrix4x4[] _placed = new Matrix4x4[256];
     private DrawBatch?[] _found = new DrawBatch?[256];
     private EMesh?[] _drawn = new EMesh?[256];
@@ -110,11 +114,40 @@ internal sealed class DrawList : IDisposable
     private Camera _cam = null!;
     private ShadowBox? _shadow;
     private Vector3 _eye;
-    private float _farScale, _globalShine;
+    private float _farScale, _globalShine, _cutOff;
     private int _shineId;
 
+    // ---- distance bins ------------------------------------------------------------------------------
+    // Renderers are counted by their distance from the eye in bins a quarter unit wide, the last one
+    // holding everything past: the near-detail budget's cut-off and the nearest-first order come from
+    // these counts, so neither sorts the view's renderers.
+    public const int DistanceBins = 256;
+    public const float BinWidth = 0.25f;
+    private readonly int[] _partTriangles = new int[(Helpers + 1) * DistanceBins];
+    private readonly int[] _partSeen = new int[(Helpers + 1) * DistanceBins];
+    private readonly int[] _triangles = new int[DistanceBins];
+    private readonly int[] _start = new int[DistanceBins];
+
+    // Each camera's cut-off, found from its previous frame (previews share this list with the game view).
+    private const int Views = 4;
+    private readonly Camera?[] _views = new Camera?[Views];
+    private readonly float[] _viewCutOff = new float[Views];
+    private int _nextView;
+
+    /// <summary>Triangles of near meshes this frame that had a far one to show instead, before the budget stepped any down.</summary>
+    public long NearTriangles { get; private set; }
+
+    /// <summary>The distance past which the last collected view showed far meshes for the budget's sake (infinity: none).</summary>
+    public float CutOff { get; private set; } = float.PositiveInfinity;
+
     /// <param name="farScale">Multiplies each filter's far distance; infinity never shows far meshes.</param>
-    public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow, float farScale = 1f)
+    /// <param name="nearBudget">
+    /// Near-mesh triangles a view may hold (0: no limit): past it the farthest objects with a far mesh
+    /// show that from the next frame on, the nearest keeping their near look.
+    /// </param>
+    /// <param name="nearestFirst">Each opaque batch's instances nearest first, so hidden pixels fail the depth test before they are shaded.</param>
+    public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow, float farScale = 1f,
+        int nearBudget = 0, bool nearestFirst = false)
     {
         foreach (var b in _frame) b.Reset();
         _frame.Clear();
@@ -125,6 +158,8 @@ internal sealed class DrawList : IDisposable
         _shadow = shadow;
         _eye = cam.Transform.Position;
         _farScale = farScale;
+        var view = ViewSlot(cam);
+        _cutOff = nearBudget > 0 && float.IsFinite(farScale) ? _viewCutOff[view] : float.PositiveInfinity;
         _shineId = ShaderParameters.Flash.Id;
         _globalShine = ShaderGlobals.TryGet(_shineId, out var gs) ? gs.X : 0f;
         var count = _renderers.Count;
@@ -136,9 +171,13 @@ internal sealed class DrawList : IDisposable
             _found = new DrawBatch?[size];
             _drawn = new EMesh?[size];
             _kept = new Kept?[size];
+            _bin = new ushort[size];
+            _order = new int[size];
         }
         Walk(count);
-        Gather(count);
+        Gather(count, nearestFirst);
+        CutOff = _cutOff;
+        _viewCutOff[view] = nearBudget > 0 && float.IsFinite(farScale) ? NextCutOff(_triangles, nearBudget, _cutOff) : float.PositiveInfinity;
         _renderers = [];
         _cam = null!;
         _shadow = null;
@@ -153,6 +192,11 @@ internal sealed class DrawList : IDisposable
     {
         var signature = 0UL;
         var moving = 0;
+        var triangles = _partTriangles.AsSpan(part * DistanceBins, DistanceBins);
+        var seen = _partSeen.AsSpan(part * DistanceBins, DistanceBins);
+        triangles.Clear();
+        seen.Clear();
+        var cutOff = _cutOff;
         ReadOnlySpan<Vector4> planes = _planes;
         var renderers = _renderers;
         var shadow = _shadow;
@@ -184,11 +228,19 @@ internal sealed class DrawList : IDisposable
             var visible = RenderMath.InFrustum(planes, k.Centre, k.Radius);
             var casts = shadow is not null && r.CastShadows && !transparent && shadow.Contains(k.Centre, k.Radius);
             if (!visible && !casts) continue;
+            var bin = Bin(Vector3.Distance(k.Centre, _eye));
             // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
             if (filter!.FarMesh is { } far)
             {
                 var reach = filter.FarDistance * _farScale;
-                if (Vector3.DistanceSquared(k.Centre, _eye) > reach * reach) mesh = far;
+                var anchor = filter.DetailAnchor;
+                var distance = anchor is null || anchor.IsDestroyed ? Vector3.Distance(k.Centre, _eye) : AnchorDistance(anchor);
+                if (visible && distance <= reach) triangles[Bin(distance)] += mesh.Triangles.Length / 3;
+                // The budget's cut-off is a bin's edge, past which that bin and the farther ones show far.
+                // A figure pacing about the cut-off would flip between its looks every few frames.
+                var showFar = distance > reach || distance >= cutOff || (k.Far && distance > MathF.Min(reach, cutOff) - Linger);
+                k.Far = showFar;
+                if (showFar) mesh = far;
             }
             var batch = k.Batch;
             _found[i] = batch is not null && batch.Owner == this && ReferenceEquals(batch.Mesh, mesh) && ReferenceEquals(batch.Material, mat) && batch.CastShadows == r.CastShadows
@@ -200,6 +252,8 @@ internal sealed class DrawList : IDisposable
             m.M14 = Shine(k, r, mat, _shineId, _globalShine);
             m.M24 = r.ReceiveShadows ? 0f : 1f;
             var flags = (byte)((visible ? Seen : 0) | (transparent ? SeeThrough : 0));
+            _bin[i] = (ushort)bin;
+            if (visible && !transparent) seen[bin]++;
             if (casts)
             {
                 if (k.PlaceWorld != version || !ReferenceEquals(k.PlaceMesh, mesh) || k.PlaceMeshVersion != mesh.Version)
@@ -230,24 +284,44 @@ internal sealed class DrawList : IDisposable
         _partMoving[part * PartStride] = moving;
     }
 
-    // In the registry's order, whichever part of the walk found them, so batches fill the same way every frame.
-    private void Gather(int count)
+    // In the registry's order, whichever part of the walk found them, so batches fill the same way every
+    // frame; nearest first, the opaque ones' visible instances by distance bin and within a bin in that order.
+    private void Gather(int count, bool nearestFirst)
     {
         var signature = 14695981039346656037UL;
         var moving = 0;
+        Array.Clear(_triangles);
+        Array.Clear(_start);
+        var near = 0L;
         for (var p = 0; p < _parts; p++)
         {
             signature += _partSignature[p * PartStride];
             moving += _partMoving[p * PartStride];
+            var triangles = _partTriangles.AsSpan(p * DistanceBins, DistanceBins);
+            var seen = _partSeen.AsSpan(p * DistanceBins, DistanceBins);
+            for (var b = 0; b < DistanceBins; b++)
+            {
+                _triangles[b] += triangles[b];
+                _start[b] += seen[b];
+            }
         }
+        foreach (var t in _triangles) near += t;
+        NearTriangles = near;
         CasterSignature = signature;
         MovingCasters = moving;
+        var at = 0;
+        for (var b = 0; b < DistanceBins; b++)
+        {
+            var n = _start[b];
+            _start[b] = at;
+            at += n;
+        }
+        var ordered = 0;
         for (var i = 0; i < count; i++)
         {
             var flags = _flags[i];
             if (flags == 0) continue;
             var batch = _found[i] ?? Join(i);
-            _found[i] = null;
             _drawn[i] = null;
             _kept[i] = null;
             if (!batch.Listed)
@@ -257,10 +331,79 @@ internal sealed class DrawList : IDisposable
                 _frame.Add(batch);
             }
             ref readonly var m = ref _placed[i];
-            if ((flags & Seen) != 0) DrawBatch.Add(ref batch.Visible, ref batch.Count, m);
+            if ((flags & (Seen | SeeThrough)) == Seen && nearestFirst)
+            {
+                _found[i] = batch;
+                _order[_start[_bin[i]]++] = i;
+                ordered++;
+            }
+            else
+            {
+                _found[i] = null;
+                if ((flags & Seen) != 0) DrawBatch.Add(ref batch.Visible, ref batch.Count, m);
+            }
             if ((flags & StillCaster) != 0) DrawBatch.Add(ref batch.Still, ref batch.StillCount, m);
             else if ((flags & MovingCaster) != 0) DrawBatch.Add(ref batch.Moving, ref batch.ShadowCount, m);
         }
+        for (var j = 0; j < ordered; j++)
+        {
+            var i = _order[j];
+            var batch = _found[i]!;
+            _found[i] = null;
+            DrawBatch.Add(ref batch.Visible, ref batch.Count, _placed[i]);
+        }
+    }
+
+    // Near triangles held inside the cut-off may rise to the budget and fall to this share of it before
+    // the cut-off moves; when it moves, it is set to hold this share, halfway, so a crowd that shifts a
+    // little keeps one cut-off.
+    private const float RefillShare = 0.9f, LowShare = 0.8f;
+
+    /// <summary>How far inside the cut-off a figure shown far must come before it shows its near mesh again.</summary>
+    public const float Linger = 1f;
+
+    /// <summary>
+    /// The next frame's cut-off from this frame's near-mesh triangles by distance bin (counted as if
+    /// none were stepped down) and the current cut-off (infinity: none).
+    /// </summary>
+    internal static float NextCutOff(ReadOnlySpan<int> triangles, long budget, float current)
+    {
+        if (budget <= 0) return float.PositiveInfinity;
+        long held = 0, total = 0;
+        for (var b = 0; b < triangles.Length; b++)
+        {
+            total += triangles[b];
+            if (b * BinWidth < current) held += triangles[b];
+        }
+        if (float.IsPositiveInfinity(current) ? total <= budget : held <= budget && held >= budget * LowShare) return current;
+        var fill = (long)(budget * RefillShare);
+        if (total <= fill) return float.PositiveInfinity;
+        long sum = 0;
+        var bin = 0;
+        while (bin < triangles.Length && sum + triangles[bin] <= fill) sum += triangles[bin++];
+        return bin * BinWidth;
+    }
+
+    private static int Bin(float distance) => Math.Min((int)(distance * (1f / BinWidth)), DistanceBins - 1);
+
+    // The anchor is an ancestor of the part in a figure, already made current by the part's own refresh.
+    private float AnchorDistance(Transform anchor)
+    {
+        anchor.RefreshWorld();
+        return Vector3.Distance(anchor.CachedWorld.Translation, _eye);
+    }
+
+    private int ViewSlot(Camera cam)
+    {
+        for (var v = 0; v < Views; v++)
+            if (ReferenceEquals(_views[v], cam)) return v;
+        var slot = -1;
+        for (var v = 0; v < Views && slot < 0; v++)
+            if (_views[v] is null || _views[v]!.IsDestroyed) slot = v;
+        if (slot < 0) slot = _nextView = (_nextView + 1) % Views;
+        _views[slot] = cam;
+        _viewCutOff[slot] = float.PositiveInfinity;
+        return slot;
     }
 
     private DrawBatch Join(int i)

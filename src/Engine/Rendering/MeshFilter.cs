@@ -12,4 +12,10 @@ public sealed class MeshFilter : Component
     public Mesh? FarMesh;
 
     public float FarDistance = float.PositiveInfinity;
+
+    /// <summary>
+    /// The object whose position decides whether this one is near or far, instead of this one's own
+    /// centre: a figure's root, so all its parts change look at once; null (or destroyed) uses the centre.
+    /// </summary>
+    public Transform? DetailAnchor;
 }

@@ -64,6 +64,16 @@ public static class ModelKit
     /// </summary>
     public const float FarDistance = 26f;
 
+    /// <summary>
+    /// The model's parts with far meshes change look by the model's own distance, not each by its
+    /// centre's, so a figure at the far distance is never half near and half far.
+    /// </summary>
+    public static void ChangeLookTogether(SceneObject root)
+    {
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+            if (f.FarMesh is not null) f.DetailAnchor = root.Transform;
+    }
+
     public static void Show(SceneObject o, ModelMesh mesh, string meshName)
     {
         if (mesh.IsEmpty) return;

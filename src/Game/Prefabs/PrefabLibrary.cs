@@ -132,6 +132,7 @@ public static class PrefabLibrary
         foreach (var e in list)
             if (e.Group is Allies or Enemies) ModelKit.BlobShadow(e.Template);
         foreach (var e in list) Units.FighterTemplates.Equip(e.Template);
+        foreach (var e in list) ModelKit.ChangeLookTogether(e.Template);
         return list;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Desktop.Passes;
 using Engine.Rendering;
+using EMesh = Engine.Rendering.Mesh;
 
 namespace Game.Tests.Rendering;
 
@@ -142,8 +143,128 @@ public sealed class DrawListTests : IDisposable
                 list.Collect(RenderRegistry.Current, cam, viewProj, null);
             }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // Nearest first, the threads' findings still give one order: every part once, by distance
+            // to within a bin, the same in every frame of a still scene; and that allocates nothing either.
+            list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 1000, nearestFirst: true);
+            batch = Assert.Single(list.Batches);
+            var first = list.Instances.AsSpan(batch.VisibleAt, batch.Count).ToArray();
+            Assert.Equal(renderers.Count, first.Select(m => m.Translation).Distinct().Count());
+            for (var i = 1; i < first.Length; i++)
+                Assert.True(first[i].Translation.Length() > first[i - 1].Translation.Length() - DrawList.BinWidth, $"instance {i}");
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < 3; f++) list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 1000, nearestFirst: true);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(first, list.Instances.AsSpan(Assert.Single(list.Batches).VisibleAt, first.Length).ToArray());
         }
         finally { list.Dispose(); }
+    }
+
+    // Near triangles by distance bin: 100 each in the bins starting at 0, 1, 2 and 3 units.
+    private static readonly int[] FourFigures = Enumerable.Range(0, DrawList.DistanceBins).Select(b => b % 4 == 0 && b < 16 ? 100 : 0).ToArray();
+
+    public static TheoryData<string, long, float, float> CutOffs() => new()
+    {
+        { "under the budget: no cut-off", 500, float.PositiveInfinity, float.PositiveInfinity },
+        { "no budget", 0, 2f, float.PositiveInfinity },
+        { "over it: the farthest step down, the nearest fill most of it", 250, float.PositiveInfinity, 2f },
+        { "inside the band below the budget: kept", 250, 2f, 2f },
+        { "the crowd grew past the budget: moves in", 250, 3f, 2f },
+        { "the crowd thinned: moves out", 250, 1f, 2f },
+        { "it all fits again: no cut-off", 500, 2f, float.PositiveInfinity },
+        { "between the band and the budget without a cut-off: none yet", 420, float.PositiveInfinity, float.PositiveInfinity },
+        { "not even the nearest fits: all step down", 50, float.PositiveInfinity, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutOffs))]
+    public void The_near_detail_cut_off_moves_only_when_the_budget_is_passed_or_far_from_used(string _, long budget, float current, float expected) =>
+        Assert.Equal(expected, DrawList.NextCutOff(FourFigures, budget, current));
+
+    // Figures of two parts a row deep, the rear part farther than the front: over the budget, the
+    // farthest figures step down whole from the next frame; a prop with no far mesh keeps its only one,
+    // and a figure that comes back a little inside the cut-off keeps its far look until well inside.
+    [Fact]
+    public void Over_the_near_detail_budget_the_farthest_figures_show_their_far_meshes_whole()
+    {
+        var near = Primitives.Box(Vector3.One);
+        var far = Primitives.Box(new Vector3(0.9f));
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        var figures = new List<SceneObject>();
+        var parts = new List<(int Figure, MeshFilter Filter)>();
+        for (var f = 0; f < 10; f++)
+        {
+            var root = new SceneObject("Figure");
+            root.Transform.Position = new Vector3(0f, 0f, 5f + f);
+            figures.Add(root);
+            foreach (var z in new[] { 0f, 0.6f })
+            {
+                var part = SceneObject.CreateChild(root, "Part");
+                part.Transform.LocalPosition = new Vector3(0f, 0f, z);
+                var filter = part.AddComponent<MeshFilter>();
+                filter.SharedMesh = near;
+                filter.FarMesh = far;
+                filter.FarDistance = 100f;
+                filter.DetailAnchor = root.Transform;
+                part.AddComponent<MeshRenderer>();
+                parts.Add((f, filter));
+            }
+        }
+        var prop = new SceneObject("Prop");
+        prop.Transform.Position = new Vector3(0f, 0f, 14f);
+        var propMesh = Primitives.Box(new Vector3(2f));
+        prop.AddComponent<MeshFilter>().SharedMesh = propMesh;
+        prop.AddComponent<MeshRenderer>();
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        // Each figure is 24 triangles: five of them fill most of 150, a sixth would pass it.
+        void Frame() => list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 150);
+        int Drawn(EMesh mesh) => list.Batches.Where(b => ReferenceEquals(b.Mesh, mesh)).Sum(b => b.Count);
+
+        Frame();
+        Assert.Equal(20, Drawn(near));
+        Assert.Equal(240, list.NearTriangles);
+        Frame();
+        Assert.Equal(10f, list.CutOff);
+        Assert.Equal(10, Drawn(near));
+        Assert.Equal(10, Drawn(far));
+        Assert.Equal(1, Drawn(propMesh));
+
+        figures[5].Transform.Position = new Vector3(0f, 0f, 10f - DrawList.Linger / 2f);
+        Frame();
+        Assert.Equal(10, Drawn(far));
+        figures[5].Transform.Position = new Vector3(0f, 0f, 10f - DrawList.Linger * 1.5f);
+        Frame();
+        Assert.Equal(12, Drawn(near));
+    }
+
+    // Opaque instances go nearest first, so what they hide fails the depth test before it is shaded;
+    // blended ones keep the scene's order, which is the order they blend in.
+    [Theory]
+    [InlineData(true, false, "5 7 9 12")]
+    [InlineData(true, true, "9 5 12 7")]
+    [InlineData(false, false, "9 5 12 7")]
+    public void Opaque_instances_are_drawn_nearest_first(bool nearestFirst, bool transparent, string order)
+    {
+        var mesh = Primitives.Box(Vector3.One);
+        var material = new Material { RenderQueueTransparent = transparent };
+        foreach (var z in new[] { 9f, 5f, 12f, 7f })
+        {
+            var o = new SceneObject("Crate");
+            o.Transform.Position = new Vector3(0f, 0f, z);
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().Material = material;
+        }
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        list.Collect(RenderRegistry.Current, cam, viewProj, null, nearestFirst: nearestFirst);
+
+        var batch = Assert.Single(list.Batches);
+        var drawn = list.Instances.AsSpan(batch.VisibleAt, batch.Count).ToArray().Select(m => m.M43.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(order, string.Join(" ", drawn));
     }
 
     [Theory]
