@@ -1,12 +1,13 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop.Passes;
 
 /// <summary>
-/// Quads drawn through Raylib's batch over the lit scene: depth-tested against the meshes but not
-/// writing depth, both sides shown, so soft see-through pieces never hide one another.
+/// Quads drawn over the lit scene: depth-tested against the meshes but not writing depth, both sides
+/// shown, so soft see-through pieces never hide one another.
 /// </summary>
 internal static class BlendedQuads
 {
@@ -37,9 +38,148 @@ internal static class BlendedQuads
         Rlgl.EnableBackfaceCulling();
     }
 
-    public static void Corner(Vector3 p, float u, float v)
+    /// <summary>Colour bytes in the order the vertex buffer holds them.</summary>
+    public static uint Pack(byte r, byte g, byte b, byte a) => r | (uint)g << 8 | (uint)b << 16 | (uint)a << 24;
+
+    public static uint Pack(Color c) => Pack(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
+}
+
+[StructLayout(LayoutKind.Sequential)]
+internal struct QuadVertex
+{
+    public Vector3 Position;
+    public Vector2 Uv;
+    public uint Colour;
+
+    public QuadVertex(Vector3 position, float u, float v, uint colour)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Position = position;
+        Uv = new Vector2(u, v);
+        Colour = colour;
+    }
+}
+
+/// <summary>
+/// A pass's quads for one frame, gathered into a kept array and drawn in one call through the
+/// library's own program, with the texture, blending and depth state the batch would use: a crowd's
+/// thousand quads then cost one upload instead of a dozen native calls each.
+/// </summary>
+internal sealed unsafe class QuadBatch : IDisposable
+{
+    // Indices are 16-bit, so one draw reaches this many quads; more are drawn in further calls over the same indices.
+    public const int QuadsPerDraw = 65536 / 4;
+    // As for the instance buffers: software GL waits for queued draws that read a buffer before it may
+    // be written again, so uploads take turns over a few.
+    private const int Buffers = 4;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private static readonly int Stride = sizeof(QuadVertex);
+
+    private QuadVertex[] _vertices = new QuadVertex[4 * 256];
+    private readonly uint[] _buffers = new uint[Buffers];
+    private readonly int[] _capacity = new int[Buffers];
+    private int _current;
+    private uint _vao, _indices;
+
+    /// <summary>Quads gathered since the last <see cref="Clear"/>.</summary>
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<QuadVertex> Vertices => _vertices.AsSpan(0, Count * 4);
+
+    public void Clear() => Count = 0;
+
+    /// <summary>One quad, its corners in order round it, drawn as the triangles a, b, c and a, c, d.</summary>
+    public void Add(in QuadVertex a, in QuadVertex b, in QuadVertex c, in QuadVertex d)
+    {
+        var at = Count * 4;
+        if (at + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var v = _vertices;
+        v[at] = a; v[at + 1] = b; v[at + 2] = c; v[at + 3] = d;
+        Count++;
+    }
+
+    /// <summary>Draws the gathered quads with <paramref name="texture"/> through the view and projection set by <see cref="BlendedQuads.Begin"/>.</summary>
+    public void Draw(Matrix4x4 view, Matrix4x4 proj, uint texture)
+    {
+        if (Count == 0) return;
+        if (!Ready()) return;
+        _current = (_current + 1) % Buffers;
+        Upload();
+        var shader = Rlgl.GetShaderIdDefault();
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(shader);
+        // What the library's batch sets for its own draws.
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(view * proj));
+        var white = Vector4.One;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        var slot = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexBuffer(_buffers[_current]);
+        var position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
+        var uv = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
+        var colour = (uint)locs[(int)ShaderLocationIndex.VertexColor];
+        for (var first = 0; first < Count; first += QuadsPerDraw)
+        {
+            var at = first * 4 * Stride;
+            Rlgl.SetVertexAttribute(position, 3, GlFloat, false, Stride, at);
+            Rlgl.SetVertexAttribute(uv, 2, GlFloat, false, Stride, at + 12);
+            Rlgl.SetVertexAttribute(colour, 4, GlUnsignedByte, true, Stride, at + 20);
+            Rlgl.DrawVertexArrayElements(0, Math.Min(QuadsPerDraw, Count - first) * 6, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    // The vertex array and its indices, made once: quad k's corners are 4k to 4k + 3.
+    private bool Ready()
+    {
+        if (_vao != 0) return true;
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) return false;
+        Rlgl.EnableVertexArray(_vao);
+        var indices = new ushort[QuadsPerDraw * 6];
+        for (var k = 0; k < QuadsPerDraw; k++)
+        {
+            var i = k * 6;
+            var c = (ushort)(k * 4);
+            indices[i] = c; indices[i + 1] = (ushort)(c + 1); indices[i + 2] = (ushort)(c + 2);
+            indices[i + 3] = c; indices[i + 4] = (ushort)(c + 2); indices[i + 5] = (ushort)(c + 3);
+        }
+        fixed (ushort* data = indices) _indices = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexPosition]);
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexTexcoord01]);
+        Rlgl.EnableVertexAttribute((uint)locs[(int)ShaderLocationIndex.VertexColor]);
+        Rlgl.DisableVertexArray();
+        return true;
+    }
+
+    private void Upload()
+    {
+        var bytes = Count * 4 * Stride;
+        fixed (QuadVertex* data = _vertices)
+        {
+            if (_buffers[_current] == 0 || _capacity[_current] < bytes)
+            {
+                if (_buffers[_current] != 0) Rlgl.UnloadVertexBuffer(_buffers[_current]);
+                // Room to grow, so a crowd that gets larger does not make a new buffer every frame.
+                var capacity = Math.Max(bytes + bytes / 2, 256 * 4 * Stride);
+                _buffers[_current] = Rlgl.LoadVertexBuffer(null, capacity, true);
+                _capacity[_current] = capacity;
+            }
+            Rlgl.UpdateVertexBuffer(_buffers[_current], data, bytes, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < Buffers; i++)
+            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
+        if (_indices != 0) Rlgl.UnloadVertexBuffer(_indices);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
     }
 }

@@ -9,6 +9,8 @@ namespace Engine.Desktop.Passes;
 internal sealed class EffectsPass : IDisposable
 {
     private readonly Texture2D _particleTexture;
+    private readonly QuadBatch _particles = new();
+    private readonly QuadBatch _trails = new();
 
     public EffectsPass()
     {
@@ -21,8 +23,7 @@ internal sealed class EffectsPass : IDisposable
         BlendedQuads.Begin(view, proj);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        Rlgl.SetTexture(_particleTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        _particles.Clear();
         foreach (var fx in registry.Particles)
         {
             if (!cam.Sees(fx.SceneObject.Layer)) continue;
@@ -32,23 +33,22 @@ internal sealed class EffectsPass : IDisposable
                 var c = fx.ColorAt(p) * tint;
                 var half = fx.SizeAt(p) * 0.5f;
                 var r = right * half; var u = up * half;
-                Rlgl.Color4ub(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
-                BlendedQuads.Corner(p.Position - r - u, 0, 1);
-                BlendedQuads.Corner(p.Position + r - u, 1, 1);
-                BlendedQuads.Corner(p.Position + r + u, 1, 0);
-                BlendedQuads.Corner(p.Position - r + u, 0, 0);
+                var colour = BlendedQuads.Pack(c);
+                _particles.Add(new QuadVertex(p.Position - r - u, 0, 1, colour), new QuadVertex(p.Position + r - u, 1, 1, colour),
+                    new QuadVertex(p.Position + r + u, 1, 0, colour), new QuadVertex(p.Position - r + u, 0, 0, colour));
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        DrawTrails(registry, cam);
+        _particles.Draw(view, proj, _particleTexture.Id);
+        GatherTrails(registry, cam);
+        // Ribbons are flat colour: the library's white texture.
+        _trails.Draw(view, proj, Rlgl.GetTextureIdDefault());
         BlendedQuads.End();
     }
 
-    private static void DrawTrails(RenderRegistry registry, Camera cam)
+    private void GatherTrails(RenderRegistry registry, Camera cam)
     {
         var eye = cam.Transform.Position;
-        Rlgl.Begin(DrawMode.Quads);
+        _trails.Clear();
         foreach (var trail in registry.Trails)
         {
             var n = trail.PointCount;
@@ -65,21 +65,18 @@ internal sealed class EffectsPass : IDisposable
                 var wb = (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * tb) * 0.5f;
                 var ca = EColor.Lerp(trail.StartColor, trail.EndColor, ta);
                 var cb = EColor.Lerp(trail.StartColor, trail.EndColor, tb);
-                Vertex(a - side * wa, ca); Vertex(a + side * wa, ca);
-                Vertex(b + side * wb, cb); Vertex(b - side * wb, cb);
+                var pa = BlendedQuads.Pack(ca);
+                var pb = BlendedQuads.Pack(cb);
+                _trails.Add(new QuadVertex(a - side * wa, 0, 0, pa), new QuadVertex(a + side * wa, 0, 0, pa),
+                    new QuadVertex(b + side * wb, 0, 0, pb), new QuadVertex(b - side * wb, 0, 0, pb));
             }
         }
-        Rlgl.End();
-    }
-
-    private static void Vertex(Vector3 p, EColor c)
-    {
-        Rlgl.Color4ub(GpuMeshCache.ToByte(c.R), GpuMeshCache.ToByte(c.G), GpuMeshCache.ToByte(c.B), GpuMeshCache.ToByte(c.A));
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public void Dispose()
     {
         if (_particleTexture.Id != 0) Raylib.UnloadTexture(_particleTexture);
+        _particles.Dispose();
+        _trails.Dispose();
     }
 }
