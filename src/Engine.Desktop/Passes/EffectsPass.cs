@@ -24,8 +24,11 @@ internal sealed class EffectsPass : IDisposable
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         _particles.Clear();
-        foreach (var fx in registry.Particles)
+        // By index: the registry's lists are handed out as interfaces, whose enumerators would be boxed every frame.
+        var effects = registry.Particles;
+        for (var i = 0; i < effects.Count; i++)
         {
+            var fx = effects[i];
             if (!cam.Sees(fx.SceneObject.Layer)) continue;
             var tint = fx.Material?.Color ?? EColor.White;
             foreach (ref readonly var p in fx.Particles)
@@ -49,8 +52,10 @@ internal sealed class EffectsPass : IDisposable
     {
         var eye = cam.Transform.Position;
         _trails.Clear();
-        foreach (var trail in registry.Trails)
+        var trails = registry.Trails;
+        for (var t = 0; t < trails.Count; t++)
         {
+            var trail = trails[t];
             var n = trail.PointCount;
             if (n < 2 || !cam.Sees(trail.SceneObject.Layer)) continue;
             for (var i = 0; i + 1 < n; i++)
