@@ -48,6 +48,8 @@ public class FightBench : IBenchmark
         var archer = Template("Archer");
         var rng = new Random(17);
         var fighters = new List<(Unit unit, Unit kind, Vector3 home)>(Enemies + Allies);
+        // Every fighter is a new copy here, as a night's pools grow: placing them must not cost a pass over the world each.
+        var spawning = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < Enemies; i++)
         {
             var home = new Vector3(-40f + (i % 40) * 2f, 0f, -52f - EnemyShift + (i / 40) * 1.1f);
@@ -58,6 +60,7 @@ public class FightBench : IBenchmark
             var home = new Vector3(-30f + (i % 20) * 3f, 0f, -20f + (i / 20) * 0.9f);
             fighters.Add((Spawn(i % 5 < 2 ? archer : sword, home), i % 5 < 2 ? archer : sword, home));
         }
+        Console.WriteLine($"{Name}: {Enemies + Allies} fighters made in {spawning.Elapsed.TotalMilliseconds:F0} ms");
         // Units against units: the king and the buildings leave the target list, so neither his fall nor
         // the town hall's ends the night.
         var registry = UnitContainer.Instance!;

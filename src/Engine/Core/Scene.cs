@@ -11,6 +11,11 @@ public sealed class Scene
     /// <summary>True while loaded; false once it starts unloading.</summary>
     public bool IsLoaded { get; internal set; }
 
+    // The range of hierarchy numbers this scene's behaviours were given at the last full numbering;
+    // empty until then.
+    internal long OrderBase;
+    internal long OrderEnd;
+
     internal Scene(string name, int buildIndex)
     {
         Name = name;

@@ -29,9 +29,9 @@ public sealed partial class World
     {
         var obj = component.SceneObject;
         if (obj.IsTemplate) return;
-        _orderDirty = true;
+        if (component is not Behaviour behaviour) return;
+        NumberAdded(behaviour);
         if (!obj.ActiveInHierarchyField) return;
-        if (component is not Behaviour) return;
         BeginBatch();
         _batch.Add(component);
         EndBatch();

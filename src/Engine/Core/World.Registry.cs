@@ -26,11 +26,12 @@ public sealed partial class World
         obj.Scene = scene;
         scene.RootList.Add(obj);
         obj.ActiveInHierarchyField = true;
-        _orderDirty = true;
+        // A new object holds only its transform: there is nothing to number yet.
     }
 
     internal void Reparent(SceneObject obj, Transform? parent)
     {
+        var wasLive = !obj.IsTemplate;
         var t = obj.Transform;
         if (t.ParentField is { } old) old.ChildList.Remove(t);
         else obj.Scene?.RootList.Remove(obj);
@@ -53,8 +54,13 @@ public sealed partial class World
             obj.Scene = scene;
             scene.RootList.Add(obj);
         }
-        _orderDirty = true;
-        if (!obj.IsTemplate) RefreshActive(obj);
+        if (!obj.IsTemplate)
+        {
+            NumberPlaced(obj);
+            // Listed behaviours that moved have new numbers, and their lists must be put in order again.
+            if (wasLive) _listsDirty = true;
+            RefreshActive(obj);
+        }
     }
 
     private static void SetSceneRecursive(SceneObject obj, Scene? scene)
@@ -81,7 +87,7 @@ public sealed partial class World
             var scene = Scenes.CreationTarget;
             SetTemplateRecursive(copy, false, scene);
             scene.RootList.Add(copy);
-            _orderDirty = true;
+            NumberPlaced(copy);
         }
         RefreshActive(copy);
     }
@@ -97,7 +103,8 @@ public sealed partial class World
         obj.Scene?.RootList.Remove(obj);
         SetSceneRecursive(obj, Scenes.PersistentScene);
         Scenes.PersistentScene.RootList.Add(obj);
-        _orderDirty = true;
+        NumberPlaced(obj);
+        _listsDirty = true;
     }
 
     // ---- destruction ----------------------------------------------------------------------------
@@ -197,7 +204,7 @@ public sealed partial class World
         else obj.Scene?.RootList.Remove(obj);
         t.ParentField = null;
         _listsDirty = true;
-        _orderDirty = true;
+        // Taking objects out leaves the others' numbers in order.
     }
 
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
@@ -215,21 +222,210 @@ public sealed partial class World
         foreach (var m in _moduleSnapshot) m.OnSceneUnloaded(scene);
     }
 
-    /// <summary>Numbers every behaviour by depth-first hierarchy order across the loaded scenes.</summary>
+    // ---- hierarchy numbering --------------------------------------------------------------------
+    //
+    // Behaviours are numbered in depth-first order over the loaded scenes, which orders the callbacks of
+    // behaviours of equal priority. The numbers leave room between them, so that a subtree placed later
+    // (an instantiated unit, a pooled projectile, a part added at run time) takes numbers from the gap
+    // its neighbours leave instead of renumbering every scene: crowds of a thousand units and nights of
+    // pooled effects place something nearly every frame. Only where no gap is left, or the neighbours
+    // are too far to find, or an order changes in the middle (a sibling index, a scene load), is the
+    // whole hierarchy numbered again. Either way the numbers rise along the depth-first order, so
+    // everything sorted by them comes out the same.
+
+    private const long Spacing = 1L << 24;
+    private const long SceneSpan = 1L << 52;
+    // Room left after each object's subtree, in steps: things are mostly placed last under a parent.
+    private const int TailSteps = 16;
+    // Objects visited looking for a placed subtree's neighbours before giving up and renumbering.
+    private const int NeighbourBudget = 64;
+    // A placed subtree takes only a slice of its gap: the next thing is usually placed just after it.
+    private const long GapShare = 256;
+
+    /// <summary>Numbers every behaviour by depth-first hierarchy order across the loaded scenes, if any changed.</summary>
     internal void EnsureHierarchyOrder()
     {
         if (!_orderDirty) return;
         _orderDirty = false;
-        long n = 0;
-        foreach (var scene in Scenes.LoadedScenesInOrder)
-            foreach (var root in scene.RootList)
-                Number(root, ref n);
+        var scenes = Scenes.LoadedScenesInOrder;
+        var span = Math.Min(SceneSpan, long.MaxValue / (scenes.Count + 1));
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            var scene = scenes[i];
+            scene.OrderBase = i * span;
+            scene.OrderEnd = scene.OrderBase + span;
+            var n = scene.OrderBase;
+            foreach (var root in scene.RootList) Number(root, ref n, Spacing);
+        }
     }
 
-    private static void Number(SceneObject obj, ref long n)
+    private static void Number(SceneObject obj, ref long n, long step)
     {
         foreach (var c in obj.ComponentList)
-            if (c is Behaviour b) b.HierarchyOrder = n++;
-        foreach (var child in obj.Transform.ChildList) Number(child.SceneObject, ref n);
+            if (c is Behaviour b) b.HierarchyOrder = n += step;
+        foreach (var child in obj.Transform.ChildList) Number(child.SceneObject, ref n, step);
+        n += step * TailSteps;
+    }
+
+    /// <summary>Numbers a live subtree that was just placed (created, copied in, moved) between its neighbours.</summary>
+    private void NumberPlaced(SceneObject obj)
+    {
+        if (_orderDirty) return;
+        if (!HasBehaviours(obj)) return;
+        var count = CountSteps(obj);
+        var budget = NeighbourBudget;
+        if (obj.Scene is not { } scene || scene.OrderEnd <= scene.OrderBase
+            || !TryBefore(obj, scene, ref budget, out var lo) || !TryAfter(obj, scene, ref budget, out var hi)
+            || !TryStep(lo, hi, count, out var step))
+        {
+            _orderDirty = true;
+            return;
+        }
+        Number(obj, ref lo, step);
+    }
+
+    /// <summary>True while the hierarchy numbers wait for a full numbering.</summary>
+    internal bool OrderIsStale => _orderDirty;
+
+    /// <summary>Numbers a behaviour just added to a live object: after the object's other parts, before its children.</summary>
+    private void NumberAdded(Behaviour added)
+    {
+        if (_orderDirty) return;
+        var obj = added.SceneObject;
+        var budget = NeighbourBudget;
+        var comps = obj.ComponentList;
+        var at = comps.LastIndexOf(added);
+        long lo = 0, hi = 0;
+        var haveLo = false;
+        for (var i = at - 1; i >= 0 && !haveLo; i--)
+            if (comps[i] is Behaviour b) { lo = b.HierarchyOrder; haveLo = true; }
+        var haveHi = false;
+        for (var i = at + 1; i < comps.Count && !haveHi; i++)
+            if (comps[i] is Behaviour b) { hi = b.HierarchyOrder; haveHi = true; }
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count && !haveHi; i++)
+            if (budget < 0) break;
+            else haveHi = TryFirstIn(children[i].SceneObject, ref budget, out hi);
+        if (obj.Scene is not { } scene || scene.OrderEnd <= scene.OrderBase
+            || !haveLo && !TryBefore(obj, scene, ref budget, out lo)
+            || !haveHi && !TryAfter(obj, scene, ref budget, out hi)
+            || budget < 0 || !TryStep(lo, hi, 1, out var step))
+        {
+            _orderDirty = true;
+            return;
+        }
+        added.HierarchyOrder = lo + step;
+    }
+
+    private static bool TryStep(long lo, long hi, long count, out long step)
+    {
+        var room = (hi - lo) / (count + 1);
+        step = Math.Min(Spacing, room / GapShare);
+        if (step < 1) step = room >= 1 ? 1 : 0;
+        return step >= 1;
+    }
+
+    // The steps numbering a subtree takes: one per behaviour and the room after each object.
+    private static long CountSteps(SceneObject obj)
+    {
+        long n = TailSteps;
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour) n++;
+        foreach (var child in obj.Transform.ChildList) n += CountSteps(child.SceneObject);
+        return n;
+    }
+
+    private static bool HasBehaviours(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour) return true;
+        foreach (var child in obj.Transform.ChildList)
+            if (HasBehaviours(child.SceneObject)) return true;
+        return false;
+    }
+
+    /// <summary>The number of the last behaviour before <paramref name="obj"/>'s subtree, or the scene's start.</summary>
+    private static bool TryBefore(SceneObject obj, Scene scene, ref int budget, out long lo)
+    {
+        for (var o = obj; ;)
+        {
+            var parent = o.Transform.ParentField;
+            var at = IndexAmongSiblings(o, parent, scene);
+            if (at < 0) { lo = 0; return false; }
+            for (var i = at - 1; i >= 0; i--)
+            {
+                if (TryLastIn(Sibling(parent, scene, i), ref budget, out lo)) return true;
+                if (budget < 0) return false;
+            }
+            if (parent is null)
+            {
+                lo = scene.OrderBase;
+                return true;
+            }
+            var comps = parent.SceneObject.ComponentList;
+            for (var i = comps.Count - 1; i >= 0; i--)
+                if (comps[i] is Behaviour b) { lo = b.HierarchyOrder; return true; }
+            o = parent.SceneObject;
+        }
+    }
+
+    /// <summary>The number of the first behaviour after <paramref name="obj"/>'s subtree, or the scene's end.</summary>
+    private static bool TryAfter(SceneObject obj, Scene scene, ref int budget, out long hi)
+    {
+        for (var o = obj; ;)
+        {
+            var parent = o.Transform.ParentField;
+            var at = IndexAmongSiblings(o, parent, scene);
+            if (at < 0) { hi = 0; return false; }
+            var count = parent is null ? scene.RootList.Count : parent.ChildList.Count;
+            for (var i = at + 1; i < count; i++)
+            {
+                if (TryFirstIn(Sibling(parent, scene, i), ref budget, out hi)) return true;
+                if (budget < 0) return false;
+            }
+            if (parent is null)
+            {
+                hi = scene.OrderEnd;
+                return true;
+            }
+            o = parent.SceneObject;
+        }
+    }
+
+    // Placed things go last among their siblings, so the search starts from the end.
+    private static int IndexAmongSiblings(SceneObject obj, Transform? parent, Scene scene)
+        => parent is null ? scene.RootList.LastIndexOf(obj) : parent.ChildList.LastIndexOf(obj.Transform);
+
+    private static SceneObject Sibling(Transform? parent, Scene scene, int index)
+        => parent is null ? scene.RootList[index] : parent.ChildList[index].SceneObject;
+
+    private static bool TryLastIn(SceneObject obj, ref int budget, out long n)
+    {
+        n = 0;
+        if (--budget < 0) return false;
+        var children = obj.Transform.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (TryLastIn(children[i].SceneObject, ref budget, out n)) return true;
+            if (budget < 0) return false;
+        }
+        var comps = obj.ComponentList;
+        for (var i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Behaviour b) { n = b.HierarchyOrder; return true; }
+        return false;
+    }
+
+    private static bool TryFirstIn(SceneObject obj, ref int budget, out long n)
+    {
+        n = 0;
+        if (--budget < 0) return false;
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour b) { n = b.HierarchyOrder; return true; }
+        foreach (var child in obj.Transform.ChildList)
+        {
+            if (TryFirstIn(child.SceneObject, ref budget, out n)) return true;
+            if (budget < 0) return false;
+        }
+        return false;
     }
 }
