@@ -121,9 +121,10 @@ public class HierarchyOrderTests
         }
         AssertNumbersFollowHierarchy(world);
 
-        // The frame order from numbers kept up since the last full numbering against a fresh one.
+        // The frame order from numbers kept up since the last full numbering, and lists merged as
+        // behaviours join them, against a fresh numbering and a full sort.
         host.Step();
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 24; i++)
         {
             live.RemoveAll(o => o.IsDestroyed);
             switch (i % 4)
@@ -132,9 +133,10 @@ public class HierarchyOrderTests
                 case 1: Make(Any()); break;
                 case 2: AddWalker(Any()); break;
                 default:
-                    var moved = Any();
-                    var to = Any();
-                    if (!to.Transform.IsChildOf(moved.Transform)) moved.Transform.SetParent(to.Transform);
+                    var off = Any();
+                    off.SetActive(false);
+                    host.Step();
+                    off.SetActive(true);
                     break;
             }
         }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -13,7 +15,16 @@ public sealed partial class World
     private readonly List<Behaviour> _update = new();
     private readonly List<Behaviour> _afterUpdate = new();
     private readonly List<Behaviour> _fixed = new();
+    // Enabled since the lists were last put in order: sorted among themselves and merged in then, where
+    // sorting whole lists of thousands each time a pooled effect switches on cost a pass over them all.
+    private readonly List<Behaviour> _updateAdded = new();
+    private readonly List<Behaviour> _afterUpdateAdded = new();
+    private readonly List<Behaviour> _fixedAdded = new();
     private bool _listsDirty;
+    // Something left the lists (switched off or destroyed) and is to be taken out.
+    private bool _listsLeft;
+    // Listed behaviours were numbered anew, so the lists may be out of order and are sorted whole.
+    private bool _listsReorder;
     private readonly List<Behaviour> _scratchBehaviours = new();
     // A cached delegate: sorting through an IComparer wraps it in a fresh delegate on every call.
     private static readonly Comparison<Behaviour> OrderComparer = new BehaviourOrder().Compare;
@@ -29,6 +40,7 @@ public sealed partial class World
     {
         var obj = component.SceneObject;
         if (obj.IsTemplate) return;
+        _hierarchyTouched = true;
         if (component is not Behaviour behaviour) return;
         NumberAdded(behaviour);
         if (!obj.ActiveInHierarchyField) return;
@@ -99,6 +111,7 @@ public sealed partial class World
         if (!b.IsEnabledRunning) return;
         b.IsEnabledRunning = false;
         _listsDirty = true;
+        _listsLeft = true;
         Routines.StopAll(b);
         Invoke(b, static x => x.OnDisabled(), "OnDisabled");
     }
@@ -116,9 +129,9 @@ public sealed partial class World
             if (info.HasUpdate || info.HasAfterUpdate || info.HasFixedStep)
             {
                 b.InUpdateLists = true;
-                if (info.HasUpdate) _update.Add(b);
-                if (info.HasAfterUpdate) _afterUpdate.Add(b);
-                if (info.HasFixedStep) _fixed.Add(b);
+                if (info.HasUpdate) _updateAdded.Add(b);
+                if (info.HasAfterUpdate) _afterUpdateAdded.Add(b);
+                if (info.HasFixedStep) _fixedAdded.Add(b);
                 _listsDirty = true;
             }
         }
@@ -238,19 +251,50 @@ public sealed partial class World
 
     private void RefreshLists()
     {
-        if (_orderDirty && (_listsDirty || _update.Count + _afterUpdate.Count + _fixed.Count > 0))
+        if (_hierarchyTouched && (_listsDirty || _update.Count + _afterUpdate.Count + _fixed.Count
+                                  + _updateAdded.Count + _afterUpdateAdded.Count + _fixedAdded.Count > 0))
         {
             EnsureHierarchyOrder();
             _listsDirty = true;
         }
         if (!_listsDirty) return;
         _listsDirty = false;
-        Prune(_update);
-        Prune(_afterUpdate);
-        Prune(_fixed);
-        _update.Sort(OrderComparer);
-        _afterUpdate.Sort(OrderComparer);
-        _fixed.Sort(OrderComparer);
+        var left = _listsLeft;
+        var reorder = _listsReorder;
+        _listsLeft = false;
+        _listsReorder = false;
+        Refresh(_update, _updateAdded, left, reorder);
+        Refresh(_afterUpdate, _afterUpdateAdded, left, reorder);
+        Refresh(_fixed, _fixedAdded, left, reorder);
+    }
+
+    /// <summary>Puts a list in priority and hierarchy order with what joined it since, without what left.</summary>
+    private static void Refresh(List<Behaviour> list, List<Behaviour> added, bool left, bool reorder)
+    {
+        if (left)
+        {
+            Prune(list);
+            Prune(added);
+        }
+        if (reorder)
+        {
+            list.AddRange(added);
+            added.Clear();
+            list.Sort(OrderComparer);
+            return;
+        }
+        if (added.Count == 0) return;
+        added.Sort(OrderComparer);
+        // Merged from the back, in place: the list stays in order and only what follows the first
+        // newcomer moves.
+        var kept = list.Count;
+        CollectionsMarshal.SetCount(list, kept + added.Count);
+        var into = CollectionsMarshal.AsSpan(list);
+        var from = CollectionsMarshal.AsSpan(added);
+        int i = kept - 1, j = from.Length - 1, k = into.Length - 1;
+        while (j >= 0)
+            into[k--] = i >= 0 && OrderComparer(into[i], from[j]) > 0 ? into[i--] : from[j--];
+        added.Clear();
     }
 
     private static void Prune(List<Behaviour> list)

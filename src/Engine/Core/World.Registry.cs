@@ -7,6 +7,10 @@ namespace Engine;
 public sealed partial class World
 {
     private bool _orderDirty = true;
+    // Any change to the hierarchy since order was last asked for. The every-frame lists are put in order
+    // again at their next run after one, as they have always been, so that what moved takes its new
+    // place on the same frame as it always did and runs replay alike.
+    private bool _hierarchyTouched = true;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private readonly List<(SceneObject obj, long dueTicks)> _delayedDestroy = new();
@@ -27,12 +31,13 @@ public sealed partial class World
         scene.RootList.Add(obj);
         obj.ActiveInHierarchyField = true;
         // A new object holds only its transform: there is nothing to number yet.
+        _hierarchyTouched = true;
     }
 
     internal void Reparent(SceneObject obj, Transform? parent)
     {
-        var wasLive = !obj.IsTemplate;
         var t = obj.Transform;
+        _hierarchyTouched = true;
         if (t.ParentField is { } old) old.ChildList.Remove(t);
         else obj.Scene?.RootList.Remove(obj);
 
@@ -57,8 +62,6 @@ public sealed partial class World
         if (!obj.IsTemplate)
         {
             NumberPlaced(obj);
-            // Listed behaviours that moved have new numbers, and their lists must be put in order again.
-            if (wasLive) _listsDirty = true;
             RefreshActive(obj);
         }
     }
@@ -77,7 +80,7 @@ public sealed partial class World
         foreach (var c in obj.Transform.ChildList) SetTemplateRecursive(c.SceneObject, template, scene);
     }
 
-    internal void HierarchyChanged() => _orderDirty = true;
+    internal void HierarchyChanged() => _orderDirty = _hierarchyTouched = true;
 
     /// <summary>Turns a freshly copied template hierarchy into a live root of the scene being built (or the active one).</summary>
     internal void RefreshActiveFromScratch(SceneObject copy)
@@ -87,6 +90,7 @@ public sealed partial class World
             var scene = Scenes.CreationTarget;
             SetTemplateRecursive(copy, false, scene);
             scene.RootList.Add(copy);
+            _hierarchyTouched = true;
             NumberPlaced(copy);
         }
         RefreshActive(copy);
@@ -103,8 +107,8 @@ public sealed partial class World
         obj.Scene?.RootList.Remove(obj);
         SetSceneRecursive(obj, Scenes.PersistentScene);
         Scenes.PersistentScene.RootList.Add(obj);
+        _hierarchyTouched = true;
         NumberPlaced(obj);
-        _listsDirty = true;
     }
 
     // ---- destruction ----------------------------------------------------------------------------
@@ -166,6 +170,7 @@ public sealed partial class World
             DisableNow(b);
             if (b.CreatedRan) Invoke(b, static x => x.OnDestroyed(), "OnDestroyed");
             _listsDirty = true;
+            _listsLeft = true;
         }
         component.DisposeBound();
         component.IsDestroyed = true;
@@ -204,7 +209,9 @@ public sealed partial class World
         else obj.Scene?.RootList.Remove(obj);
         t.ParentField = null;
         _listsDirty = true;
+        _listsLeft = true;
         // Taking objects out leaves the others' numbers in order.
+        _hierarchyTouched = true;
     }
 
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
@@ -245,8 +252,10 @@ public sealed partial class World
     /// <summary>Numbers every behaviour by depth-first hierarchy order across the loaded scenes, if any changed.</summary>
     internal void EnsureHierarchyOrder()
     {
+        _hierarchyTouched = false;
         if (!_orderDirty) return;
         _orderDirty = false;
+        _listsReorder = true;
         var scenes = Scenes.LoadedScenesInOrder;
         var span = Math.Min(SceneSpan, long.MaxValue / (scenes.Count + 1));
         for (var i = 0; i < scenes.Count; i++)
@@ -282,6 +291,18 @@ public sealed partial class World
             return;
         }
         Number(obj, ref lo, step);
+        if (AnyListed(obj)) _listsReorder = true;
+    }
+
+    // A subtree that moved, or went out of the scene and came back, may hold behaviours still listed
+    // to run every frame under their old numbers.
+    private static bool AnyListed(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour { InUpdateLists: true }) return true;
+        foreach (var child in obj.Transform.ChildList)
+            if (AnyListed(child.SceneObject)) return true;
+        return false;
     }
 
     /// <summary>True while the hierarchy numbers wait for a full numbering.</summary>
