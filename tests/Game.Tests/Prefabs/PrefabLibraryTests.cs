@@ -109,8 +109,9 @@ public class PrefabLibraryTests
     }
 
     // Past the far distance the crowd's upper half is drawn: every shown part has a far mesh, none of
-    // them heavier than its near one, and the whole figure a good deal lighter; a figure drawn larger
-    // than built keeps more of its small parts there, which are larger on screen.
+    // them heavier than its near one, every one switched by the figure's root, and the whole figure a
+    // good deal lighter; a figure drawn larger than built keeps more of its small parts there, which
+    // are larger on screen.
     [Theory]
     [MemberData(nameof(Units))]
     public void A_unit_has_lighter_far_meshes_for_every_part(string name)
@@ -124,6 +125,8 @@ public class PrefabLibraryTests
             if (r.SceneObject.Name == Cast.RangeCircle) continue;
             Assert.True(filter.FarMesh is not null, $"{name}: {r.SceneObject.Name} has no far mesh");
             Assert.Equal(ModelKit.FarDistance, filter.FarDistance);
+            // The copy's own root, so the figure changes look whole, wherever it stands.
+            Assert.Same(unit.Transform, filter.DetailAnchor);
             var v = filter.FarMesh!.Vertices;
             var t = filter.FarMesh.Triangles;
             Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
