@@ -144,18 +144,37 @@ public sealed class DrawListTests : IDisposable
             }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
-            // Nearest first, the threads' findings still give one order: every part once, by distance
-            // to within a bin, the same in every frame of a still scene; and that allocates nothing either.
-            list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 1000, nearestFirst: true);
-            batch = Assert.Single(list.Batches);
-            var first = list.Instances.AsSpan(batch.VisibleAt, batch.Count).ToArray();
-            Assert.Equal(renderers.Count, first.Select(m => m.Translation).Distinct().Count());
-            for (var i = 1; i < first.Length; i++)
-                Assert.True(first[i].Translation.Length() > first[i - 1].Translation.Length() - DrawList.BinWidth, $"instance {i}");
+            // Over a near-detail budget and nearest first, the threads' findings still add up to one
+            // cut-off and one order: the nearest parts keep their near mesh, every farther one shows its
+            // far mesh, each batch by distance to within a bin, the same in every frame of a still scene;
+            // and that allocates nothing either.
+            var far = Primitives.Box(new Vector3(0.9f));
+            foreach (var r in renderers)
+            {
+                r.Filter!.FarMesh = far;
+                r.Filter.FarDistance = 1000f;
+            }
+            void Frame() => list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 12_000, nearestFirst: true);
+            Frame();
+            Frame();
+            var split = list.CutOff;
+            Assert.True(split < 1000f);
+            var nearBatch = list.Batches.Single(b => ReferenceEquals(b.Mesh, mesh));
+            var farBatch = list.Batches.Single(b => ReferenceEquals(b.Mesh, far));
+            Assert.Equal(renderers.Count, nearBatch.Count + farBatch.Count);
+            Assert.InRange(nearBatch.Count * 12, 1, 12_000);
+            Assert.All(list.Instances.AsSpan(nearBatch.VisibleAt, nearBatch.Count).ToArray(), m => Assert.True(m.Translation.Length() < split + 1f));
+            Assert.All(list.Instances.AsSpan(farBatch.VisibleAt, farBatch.Count).ToArray(), m => Assert.True(m.Translation.Length() > split - 1f));
+            var all = list.Instances.AsSpan(0, list.InstanceCount).ToArray();
+            Assert.Equal(renderers.Count, all.Select(m => m.Translation).Distinct().Count());
+            foreach (var b in new[] { nearBatch, farBatch })
+                for (var i = b.VisibleAt + 1; i < b.VisibleAt + b.Count; i++)
+                    Assert.True(all[i].Translation.Length() > all[i - 1].Translation.Length() - DrawList.BinWidth, $"instance {i}");
             before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < 3; f++) list.Collect(RenderRegistry.Current, cam, viewProj, null, nearBudget: 1000, nearestFirst: true);
+            for (var f = 0; f < 3; f++) Frame();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(first, list.Instances.AsSpan(Assert.Single(list.Batches).VisibleAt, first.Length).ToArray());
+            Assert.Equal(split, list.CutOff);
+            Assert.Equal(all, list.Instances.AsSpan(0, list.InstanceCount).ToArray());
         }
         finally { list.Dispose(); }
     }
