@@ -234,10 +234,10 @@ public sealed partial class World
     // Behaviours are numbered in depth-first order over the loaded scenes, which orders the callbacks of
     // behaviours of equal priority. The numbers leave room between them, so that a subtree placed later
     // (an instantiated unit, a pooled projectile, a part added at run time) takes numbers from the gap
-    // its neighbours leave instead of renumbering every scene: crowds of a thousand units and nights of
-    // pooled effects place something nearly every frame. Only where no gap is left, or the neighbours
-    // are too far to find, or an order changes in the middle (a sibling index, a scene load), is the
-    // whole hierarchy numbered again. Either way the numbers rise along the depth-first order, so
+    // its neighbours leave instead of renumbering every scene: a crowd of a thousand units is copied
+    // in at once, and a night's pools keep growing while it is fought. Only where no gap is left, or
+    // the neighbours are too far to find, or an order changes in the middle (a sibling index, a scene
+    // load), is the whole hierarchy numbered again. Either way the numbers rise along the depth-first order, so
     // everything sorted by them comes out the same.
 
     private const long Spacing = 1L << 24;
