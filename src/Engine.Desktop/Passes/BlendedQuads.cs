@@ -68,16 +68,11 @@ internal sealed unsafe class QuadBatch : IDisposable
 {
     // Indices are 16-bit, so one draw reaches this many quads; more are drawn in further calls over the same indices.
     public const int QuadsPerDraw = 65536 / 4;
-    // As for the instance buffers: software GL waits for queued draws that read a buffer before it may
-    // be written again, so uploads take turns over a few.
-    private const int Buffers = 4;
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
     private static readonly int Stride = sizeof(QuadVertex);
 
     private QuadVertex[] _vertices = new QuadVertex[4 * 256];
-    private readonly uint[] _buffers = new uint[Buffers];
-    private readonly int[] _capacity = new int[Buffers];
-    private int _current;
+    private readonly TakenInTurnBuffers _buffers = new(256 * 4 * Stride);
     private uint _vao, _indices;
 
     /// <summary>Quads gathered since the last <see cref="Clear"/>.</summary>
@@ -102,8 +97,8 @@ internal sealed unsafe class QuadBatch : IDisposable
     {
         if (Count == 0) return;
         if (!Ready()) return;
-        _current = (_current + 1) % Buffers;
-        Upload();
+        uint buffer;
+        fixed (QuadVertex* data = _vertices) buffer = _buffers.Upload(data, Count * 4 * Stride);
         var shader = Rlgl.GetShaderIdDefault();
         var locs = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
@@ -116,7 +111,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_buffers[_current]);
+        Rlgl.EnableVertexBuffer(buffer);
         var position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
         var uv = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
         var colour = (uint)locs[(int)ShaderLocationIndex.VertexColor];
@@ -158,27 +153,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         return true;
     }
 
-    private void Upload()
-    {
-        var bytes = Count * 4 * Stride;
-        fixed (QuadVertex* data = _vertices)
-        {
-            if (_buffers[_current] == 0 || _capacity[_current] < bytes)
-            {
-                if (_buffers[_current] != 0) Rlgl.UnloadVertexBuffer(_buffers[_current]);
-                // Room to grow, so a crowd that gets larger does not make a new buffer every frame.
-                var capacity = Math.Max(bytes + bytes / 2, 256 * 4 * Stride);
-                _buffers[_current] = Rlgl.LoadVertexBuffer(null, capacity, true);
-                _capacity[_current] = capacity;
-            }
-            Rlgl.UpdateVertexBuffer(_buffers[_current], data, bytes, 0);
-        }
-    }
-
     public void Dispose()
     {
-        for (var i = 0; i < Buffers; i++)
-            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
+        _buffers.Dispose();
         if (_indices != 0) Rlgl.UnloadVertexBuffer(_indices);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
     }

@@ -12,13 +12,8 @@ namespace Engine.Desktop.Passes;
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
-    // Software GL waits for every queued draw that reads a buffer before the buffer may be written
-    // again, so uploads take turns over a few buffers: the one written was last read frames ago.
-    private const int Buffers = 4;
     private const int GlFloat = 0x1406;
-    private readonly uint[] _buffers = new uint[Buffers];
-    private readonly int[] _capacity = new int[Buffers];
-    private int _current = -1;
+    private readonly TakenInTurnBuffers _instances = new(64 * sizeof(Matrix4x4));
     private DrawList? _uploadedList;
     private long _uploadedGeneration = -1;
 
@@ -67,20 +62,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (ReferenceEquals(list, _uploadedList) && list.Generation == _uploadedGeneration) return;
         _uploadedList = list;
         _uploadedGeneration = list.Generation;
-        _current = (_current + 1) % Buffers;
-        var bytes = Math.Max(1, list.InstanceCount) * sizeof(Matrix4x4);
-        fixed (Matrix4x4* data = list.Instances)
-        {
-            if (_buffers[_current] == 0 || _capacity[_current] < bytes)
-            {
-                if (_buffers[_current] != 0) Rlgl.UnloadVertexBuffer(_buffers[_current]);
-                // Room to grow, so a crowd that gets larger does not make a new buffer every frame.
-                var capacity = Math.Max(bytes + bytes / 2, 64 * sizeof(Matrix4x4));
-                _buffers[_current] = Rlgl.LoadVertexBuffer(null, capacity, true);
-                _capacity[_current] = capacity;
-            }
-            Rlgl.UpdateVertexBuffer(_buffers[_current], data, bytes, 0);
-        }
+        fixed (Matrix4x4* data = list.Instances) _instances.Upload(data, Math.Max(1, list.InstanceCount) * sizeof(Matrix4x4));
     }
 
     // What the library's instanced call does, minus its buffer: the program, its matrices and
@@ -114,7 +96,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var instanceLoc = locs[(int)ShaderLocationIndex.MatrixModel];
         if (instanceLoc != -1)
         {
-            Rlgl.EnableVertexBuffer(_buffers[_current]);
+            Rlgl.EnableVertexBuffer(_instances.Current);
             for (var c = 0; c < 4; c++)
             {
                 var at = (uint)(instanceLoc + c);
@@ -139,8 +121,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     public void Dispose()
     {
-        for (var i = 0; i < Buffers; i++)
-            if (_buffers[i] != 0) Rlgl.UnloadVertexBuffer(_buffers[i]);
+        _instances.Dispose();
         Meshes.Dispose();
     }
 }
