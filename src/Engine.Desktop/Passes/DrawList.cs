@@ -207,6 +207,8 @@ internal sealed class DrawList : IDisposable
             var filter = r.Filter;
             var mesh = filter?.SharedMesh;
             if (mesh is null || r.Materials.Length == 0 || !_cam.Sees(r.SceneObject.Layer)) continue;
+            // Until crowds are stepped down to their stand-ins, a model's parts are always drawn themselves.
+            if (filter!.IsStandIn) continue;
             if (r.DrawState is not Kept k) r.DrawState = k = new Kept();
             var t = r.Transform;
             var version = t.RefreshWorld();

@@ -18,4 +18,15 @@ public sealed class MeshFilter : Component
     /// centre: a figure's root, so all its parts change look at once; null (or destroyed) uses the centre.
     /// </summary>
     public Transform? DetailAnchor;
+
+    /// <summary>
+    /// On a part of a model: the one mesh that stands in for all of the model's parts when a view holds
+    /// more of such parts' triangles than the renderer's crowd budget allows; the farthest models are
+    /// then drawn as their stand-in alone, the parts left out. Null: the part is never replaced. The
+    /// part and its stand-in should share a <see cref="DetailAnchor"/>, so they are judged at one distance.
+    /// </summary>
+    public MeshFilter? StandIn;
+
+    /// <summary>On a stand-in itself (see <see cref="StandIn"/>): it is drawn only while it replaces its parts.</summary>
+    public bool IsStandIn;
 }
