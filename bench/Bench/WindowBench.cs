@@ -98,6 +98,7 @@ public sealed class WindowBench : IBenchmark
             new("no far meshes", r => { Reset(r, defaults); r.Quality.FarDetailDistance = float.PositiveInfinity; }),
             new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
             new("no near-detail budget, passes timed", r => { Reset(r, defaults); r.Quality.NearDetailBudget = 0; }, Timed: true),
+            new("no stand-ins, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 0; }, Timed: true),
             new("opaque instances in scene order, passes timed", r => { Reset(r, defaults); r.Quality.NearestFirst = false; }, Timed: true),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
         ];
@@ -131,6 +132,9 @@ public sealed class WindowBench : IBenchmark
         var movers = new long[stages.Length];
         var nearTriangles = new long[stages.Length];
         var cutFrames = new int[stages.Length];
+        var standIns = new long[stages.Length];
+        var crowdTriangles = new long[stages.Length];
+        var crowdCutFrames = new int[stages.Length];
         for (var s = 0; s < stages.Length; s++)
         {
             for (var c = 0; c < configs.Length; c++)
@@ -182,7 +186,7 @@ public sealed class WindowBench : IBenchmark
                 var round = block / configs.Length;
                 var inBlock = within % Block;
                 if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
-                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; }
+                if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; standIns[stage] += renderer.StandIns; crowdTriangles[stage] += renderer.CrowdTriangles; if (float.IsFinite(renderer.CrowdCutOff)) crowdCutFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
                     var ms = renderer.Clock.Milliseconds;
@@ -241,7 +245,7 @@ public sealed class WindowBench : IBenchmark
                 lit.Sort();
                 Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %); lit pass median {lit[lit.Count / 2]:F1} ms");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles ({nearTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k near-detail wanted, cut off in {100.0 * cutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames), {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles ({nearTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k near-detail wanted, cut off in {100.0 * cutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames; {crowdTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k of parts with stand-ins, {standIns[s] / (double)Math.Max(1, triangleFrames[s]):F0} stand-ins drawn, cut off in {100.0 * crowdCutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames), {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }
@@ -274,6 +278,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.FarDetailDistance = defaults.FarDetailDistance;
         r.Quality.SoftShadows = defaults.SoftShadows;
         r.Quality.NearDetailBudget = defaults.NearDetailBudget;
+        r.Quality.CrowdBudget = defaults.CrowdBudget;
         r.Quality.NearestFirst = defaults.NearestFirst;
     }
 

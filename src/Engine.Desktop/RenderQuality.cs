@@ -59,6 +59,19 @@ public sealed class RenderQuality
         set => _nearBudget = Math.Max(0, value);
     }
 
+    private int _crowdBudget = 40_000;
+
+    /// <summary>
+    /// How many triangles a view may hold of model parts that have a stand-in (as drawn, near or far;
+    /// 0: stand-ins never shown). Past it the farthest models are drawn as their one stand-in mesh
+    /// each instead of their parts, and the nearest keep their parts.
+    /// </summary>
+    public int CrowdBudget
+    {
+        get => _crowdBudget;
+        set => _crowdBudget = Math.Max(0, value);
+    }
+
     /// <summary>
     /// Draws each opaque batch's objects nearest first, so that the pixels they hide fail the depth test
     /// before they are shaded (off keeps the scene's order, for comparison).

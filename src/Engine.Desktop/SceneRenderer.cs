@@ -62,6 +62,15 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     /// <summary>The distance past which the last view showed far meshes to keep to the near-detail budget (infinity: none).</summary>
     public float DetailCutOff => _list.CutOff;
 
+    /// <summary>Stand-ins the last view drew in place of their models' parts, to keep to the crowd budget.</summary>
+    public int StandIns => _list.StandIns;
+
+    /// <summary>The last view's triangles of parts that have a stand-in, before any were replaced.</summary>
+    public long CrowdTriangles => _list.CrowdTriangles;
+
+    /// <summary>The distance past which the last view drew models as their stand-ins (infinity: none).</summary>
+    public float CrowdCutOff => _list.CrowdCutOff;
+
     /// <summary>Triangles the last frame's mesh passes handed to the driver: what a software rasteriser pays for.</summary>
     public long Triangles => _drawer.Triangles;
 
@@ -235,7 +244,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         if (shadows) _shadow.Box.Fit(cam, sun!, width / (float)height, _shadow.Size);
         // The target's clear goes with the lit pass, so that the collection's lap is the CPU's walk alone.
         Clock.Lap(RenderPass.Lit);
-        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance, Quality.NearDetailBudget, Quality.NearestFirst);
+        _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance, Quality.NearDetailBudget, Quality.NearestFirst, Quality.CrowdBudget);
         Clock.Lap(RenderPass.Collect);
         if (shadows)
         {

@@ -107,6 +107,8 @@ internal sealed class DrawList : IDisposable
     private DrawBatch?[] _found = new DrawBatch?[256];
     private EMesh?[] _drawn = new EMesh?[256];
     private Kept?[] _kept = new Kept?[256];
+    // The stand-in that may replace each part, looked at once the whole view has been walked.
+    private MeshFilter?[] _standIn = new MeshFilter?[256];
 
     // The frame's view, read by every part of the walk.
     private readonly Vector4[] _planes = new Vector4[6];
@@ -114,8 +116,12 @@ internal sealed class DrawList : IDisposable
     private Camera _cam = null!;
     private ShadowBox? _shadow;
     private Vector3 _eye;
-    private float _farScale, _globalShine, _cutOff;
-    private int _shineId;
+    private float _farScale, _globalShine, _cutOff, _crowdCutOff;
+    private int _shineId, _view;
+    // This collection's stamp and the one before it of the same view, whose looks it shows.
+    private long _stamp, _previous, _round;
+    private int _roundViews;
+    private static long s_stamps;
 
     // ---- distance bins ------------------------------------------------------------------------------
     // Renderers are counted by their distance from the eye in bins a quarter unit wide, the last one
@@ -125,13 +131,17 @@ internal sealed class DrawList : IDisposable
     public const float BinWidth = 0.25f;
     private readonly int[] _partTriangles = new int[(Helpers + 1) * DistanceBins];
     private readonly int[] _partSeen = new int[(Helpers + 1) * DistanceBins];
+    private readonly int[] _partCrowd = new int[(Helpers + 1) * DistanceBins];
     private readonly int[] _triangles = new int[DistanceBins];
+    private readonly int[] _crowd = new int[DistanceBins];
     private readonly int[] _start = new int[DistanceBins];
 
     // Each camera's cut-off, found from its previous frame (previews share this list with the game view).
-    private const int Views = 4;
+    private const int Views = MeshFilter.Views;
     private readonly Camera?[] _views = new Camera?[Views];
     private readonly float[] _viewCutOff = new float[Views];
+    private readonly float[] _viewCrowdCutOff = new float[Views];
+    private readonly long[] _viewStamp = new long[Views];
     private int _nextView;
 
     /// <summary>Triangles of near meshes this frame that had a far one to show instead, before the budget stepped any down.</summary>
@@ -140,14 +150,27 @@ internal sealed class DrawList : IDisposable
     /// <summary>The distance past which the last collected view showed far meshes for the budget's sake (infinity: none).</summary>
     public float CutOff { get; private set; } = float.PositiveInfinity;
 
+    /// <summary>Triangles in view of parts a stand-in could replace, as their near or far mesh, before any were replaced.</summary>
+    public long CrowdTriangles { get; private set; }
+
+    /// <summary>The distance past which the last collected view drew models as their stand-ins (infinity: none).</summary>
+    public float CrowdCutOff { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Stand-ins in view that the last collected view drew in place of their models' parts.</summary>
+    public int StandIns { get; private set; }
+
     /// <param name="farScale">Multiplies each filter's far distance; infinity never shows far meshes.</param>
     /// <param name="nearBudget">
     /// Near-mesh triangles a view may hold (0: no limit): past it the farthest objects with a far mesh
     /// show that from the next frame on, the nearest keeping their near look.
     /// </param>
     /// <param name="nearestFirst">Each opaque batch's instances nearest first, so hidden pixels fail the depth test before they are shaded.</param>
+    /// <param name="crowdBudget">
+    /// Triangles of parts with a stand-in a view may hold (0: stand-ins never shown): past it the farthest
+    /// models are drawn as their stand-ins alone, from two frames later on, the nearest keeping their parts.
+    /// </param>
     public void Collect(RenderRegistry registry, Camera cam, Matrix4x4 viewProj, ShadowBox? shadow, float farScale = 1f,
-        int nearBudget = 0, bool nearestFirst = false)
+        int nearBudget = 0, bool nearestFirst = false, int crowdBudget = 0)
     {
         foreach (var b in _frame) b.Reset();
         _frame.Clear();
@@ -158,8 +181,21 @@ internal sealed class DrawList : IDisposable
         _shadow = shadow;
         _eye = cam.Transform.Position;
         _farScale = farScale;
-        var view = ViewSlot(cam);
+        var view = _view = ViewSlot(cam);
         _cutOff = nearBudget > 0 && float.IsFinite(farScale) ? _viewCutOff[view] : float.PositiveInfinity;
+        var crowd = crowdBudget > 0 && float.IsFinite(farScale);
+        _crowdCutOff = crowd ? _viewCrowdCutOff[view] : float.PositiveInfinity;
+        // Stamps are unique across lists, so one list's looks are never taken for another's.
+        _stamp = Interlocked.Increment(ref s_stamps);
+        _previous = _viewStamp[view];
+        _viewStamp[view] = _stamp;
+        // A frame's views each collect once: a view seen again starts the next frame's round.
+        if ((_roundViews & 1 << view) != 0 || _round == 0)
+        {
+            _round = _stamp;
+            _roundViews = 0;
+        }
+        _roundViews |= 1 << view;
         _shineId = ShaderParameters.Flash.Id;
         _globalShine = ShaderGlobals.TryGet(_shineId, out var gs) ? gs.X : 0f;
         var count = _renderers.Count;
@@ -171,13 +207,16 @@ internal sealed class DrawList : IDisposable
             _found = new DrawBatch?[size];
             _drawn = new EMesh?[size];
             _kept = new Kept?[size];
+            _standIn = new MeshFilter?[size];
             _bin = new ushort[size];
             _order = new int[size];
         }
         Walk(count);
         Gather(count, nearestFirst);
         CutOff = _cutOff;
+        CrowdCutOff = _crowdCutOff;
         _viewCutOff[view] = nearBudget > 0 && float.IsFinite(farScale) ? NextCutOff(_triangles, nearBudget, _cutOff) : float.PositiveInfinity;
+        _viewCrowdCutOff[view] = crowd ? NextCutOff(_crowd, crowdBudget, _crowdCutOff) : float.PositiveInfinity;
         _renderers = [];
         _cam = null!;
         _shadow = null;
@@ -192,10 +231,14 @@ internal sealed class DrawList : IDisposable
     {
         var signature = 0UL;
         var moving = 0;
+        var replaceable = 0;
+        var standIns = 0;
         var triangles = _partTriangles.AsSpan(part * DistanceBins, DistanceBins);
         var seen = _partSeen.AsSpan(part * DistanceBins, DistanceBins);
+        var crowd = _partCrowd.AsSpan(part * DistanceBins, DistanceBins);
         triangles.Clear();
         seen.Clear();
+        crowd.Clear();
         var cutOff = _cutOff;
         ReadOnlySpan<Vector4> planes = _planes;
         var renderers = _renderers;
@@ -206,9 +249,12 @@ internal sealed class DrawList : IDisposable
             var r = renderers[i];
             var filter = r.Filter;
             var mesh = filter?.SharedMesh;
-            if (mesh is null || r.Materials.Length == 0 || !_cam.Sees(r.SceneObject.Layer)) continue;
-            // Until crowds are stepped down to their stand-ins, a model's parts are always drawn themselves.
-            if (filter!.IsStandIn) continue;
+            if (mesh is null || r.Materials.Length == 0 || !_cam.Sees(r.SceneObject.Layer))
+            {
+                // A stand-in that cannot be drawn leaves its model to its parts.
+                if (filter is { IsStandIn: true }) Decide(filter, false, 0f);
+                continue;
+            }
             if (r.DrawState is not Kept k) r.DrawState = k = new Kept();
             var t = r.Transform;
             var version = t.RefreshWorld();
@@ -228,21 +274,37 @@ internal sealed class DrawList : IDisposable
             var mat = r.Materials[0];
             var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
             var visible = RenderMath.InFrustum(planes, k.Centre, k.Radius);
+            // The model's look is decided whether or not its stand-in is in view: its parts may be.
+            var isStandIn = filter!.IsStandIn;
+            if (isStandIn)
+            {
+                if (!Decide(filter, true, ModelDistance(filter, k))) continue;
+                filter.WalkedAt = i;
+                if (visible) standIns++;
+            }
             var casts = shadow is not null && r.CastShadows && !transparent && shadow.Contains(k.Centre, k.Radius);
-            if (!visible && !casts) continue;
+            // A stand-in outside the view is kept ready: a part of its model may reach into it.
+            if (!visible && !casts && !isStandIn) continue;
             var bin = Bin(Vector3.Distance(k.Centre, _eye));
+            var standIn = filter.StandIn is { IsDestroyed: false } s ? s : null;
+            var modelDistance = filter.FarMesh is not null || standIn is not null ? ModelDistance(filter, k) : 0f;
             // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
-            if (filter!.FarMesh is { } far)
+            if (filter.FarMesh is { } far)
             {
                 var reach = filter.FarDistance * _farScale;
-                var anchor = filter.DetailAnchor;
-                var distance = anchor is null || anchor.IsDestroyed ? Vector3.Distance(k.Centre, _eye) : AnchorDistance(anchor);
+                var distance = modelDistance;
                 if (visible && distance <= reach) triangles[Bin(distance)] += mesh.Triangles.Length / 3;
                 // The budget's cut-off is a bin's edge, past which that bin and the farther ones show far.
                 // A figure pacing about the cut-off would flip between its looks every few frames.
                 var showFar = distance > reach || distance >= cutOff || (k.Far && distance > MathF.Min(reach, cutOff) - Linger);
                 k.Far = showFar;
                 if (showFar) mesh = far;
+            }
+            // Counted as drawn, replaced or not: the next cut-off is found as if none were.
+            if (standIn is not null)
+            {
+                replaceable++;
+                if (visible) crowd[Bin(modelDistance)] += mesh.Triangles.Length / 3;
             }
             var batch = k.Batch;
             _found[i] = batch is not null && batch.Owner == this && ReferenceEquals(batch.Mesh, mesh) && ReferenceEquals(batch.Material, mat) && batch.CastShadows == r.CastShadows
@@ -280,10 +342,40 @@ internal sealed class DrawList : IDisposable
                     moving++;
                 }
             }
-            _flags[i] = flags;
+            _standIn[i] = standIn;
+            _flags[i] = visible || casts ? flags : (byte)0;
         }
         _partSignature[part * PartStride] = signature;
         _partMoving[part * PartStride] = moving;
+        _partReplaceable[part * PartStride] = replaceable;
+        _partStandIns[part * PartStride] = standIns;
+    }
+
+    // The stand-in's walk alone writes its model's looks: this collection shows what the view's previous
+    // one decided, which is known to the animators in between; each view keeps its own, since a preview
+    // sees other things than the game view. The parts follow in Gather, whoever walked them.
+    private bool Decide(MeshFilter standIn, bool drawable, float distance)
+    {
+        ref var look = ref standIn.Looks[_view];
+        var wasStandIn = _previous != 0 && look.Stamp == _previous && look.StandIn;
+        var shown = drawable && wasStandIn;
+        // A model pacing about the cut-off would flip between its looks every few frames.
+        var next = drawable && (distance >= _crowdCutOff || (wasStandIn && distance > _crowdCutOff - Linger));
+        look.Stamp = _stamp;
+        look.StandIn = next;
+        if (shown) standIn.ShownIn = _stamp;
+        if (standIn.Round != _round)
+        {
+            standIn.Round = _round;
+            standIn.StoodIn = shown;
+            standIn.StandsInNext = next;
+        }
+        else
+        {
+            standIn.StoodIn &= shown;
+            standIn.StandsInNext &= next;
+        }
+        return shown;
     }
 
     // In the registry's order, whichever part of the walk found them, so batches fill the same way every
@@ -294,21 +386,33 @@ internal sealed class DrawList : IDisposable
         var moving = 0;
         Array.Clear(_triangles);
         Array.Clear(_start);
+        Array.Clear(_crowd);
         var near = 0L;
+        var crowdTriangles = 0L;
+        var replaceable = 0;
+        var standIns = 0;
         for (var p = 0; p < _parts; p++)
         {
             signature += _partSignature[p * PartStride];
             moving += _partMoving[p * PartStride];
+            replaceable += _partReplaceable[p * PartStride];
+            standIns += _partStandIns[p * PartStride];
             var triangles = _partTriangles.AsSpan(p * DistanceBins, DistanceBins);
             var seen = _partSeen.AsSpan(p * DistanceBins, DistanceBins);
+            var crowd = _partCrowd.AsSpan(p * DistanceBins, DistanceBins);
             for (var b = 0; b < DistanceBins; b++)
             {
                 _triangles[b] += triangles[b];
                 _start[b] += seen[b];
+                _crowd[b] += crowd[b];
             }
         }
         foreach (var t in _triangles) near += t;
+        foreach (var t in _crowd) crowdTriangles += t;
         NearTriangles = near;
+        CrowdTriangles = crowdTriangles;
+        if (replaceable > 0) LeaveOutReplaced(count, ref signature, ref moving, ref standIns);
+        StandIns = standIns;
         CasterSignature = signature;
         MovingCasters = moving;
         var at = 0;
@@ -322,10 +426,21 @@ internal sealed class DrawList : IDisposable
         for (var i = 0; i < count; i++)
         {
             var flags = _flags[i];
-            if (flags == 0) continue;
+            if (flags == 0)
+            {
+                // A stand-in kept ready that no part needed.
+                if (_kept[i] is not null)
+                {
+                    _drawn[i] = null;
+                    _kept[i] = null;
+                    _found[i] = null;
+                }
+                continue;
+            }
             var batch = _found[i] ?? Join(i);
             _drawn[i] = null;
             _kept[i] = null;
+            _standIn[i] = null;
             if (!batch.Listed)
             {
                 batch.Listed = true;
@@ -353,6 +468,38 @@ internal sealed class DrawList : IDisposable
             var batch = _found[i]!;
             _found[i] = null;
             DrawBatch.Add(ref batch.Visible, ref batch.Count, _placed[i]);
+        }
+    }
+
+    // Parts whose stand-in this collection drew are left out of the view and the shadow map, as if
+    // never walked, by whichever part of the walk found them.
+    private void LeaveOutReplaced(int count, ref ulong signature, ref int moving, ref int standIns)
+    {
+        var stamp = _stamp;
+        for (var i = 0; i < count; i++)
+        {
+            var flags = _flags[i];
+            if (flags == 0 || _standIn[i] is not { } s) continue;
+            _standIn[i] = null;
+            if (s.ShownIn != stamp) continue;
+            if ((flags & (Seen | SeeThrough)) == Seen) _start[_bin[i]]--;
+            // A part in view whose stand-in's bounds are not: the stand-in is drawn all the same, so that
+            // the model is never missing from the picture.
+            var at = s.WalkedAt;
+            if ((flags & Seen) != 0 && (_flags[at] & Seen) == 0)
+            {
+                var mat = _renderers[at].Materials[0];
+                var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
+                _flags[at] |= (byte)(Seen | (transparent ? SeeThrough : 0));
+                if (!transparent) _start[_bin[at]]++;
+                standIns++;
+            }
+            if ((flags & StillCaster) != 0) signature -= _kept[i]!.Place;
+            else if ((flags & MovingCaster) != 0) moving--;
+            _flags[i] = 0;
+            _found[i] = null;
+            _drawn[i] = null;
+            _kept[i] = null;
         }
     }
 
@@ -389,8 +536,10 @@ internal sealed class DrawList : IDisposable
     private static int Bin(float distance) => Math.Min((int)(distance * (1f / BinWidth)), DistanceBins - 1);
 
     // The anchor is an ancestor of the part in a figure, already made current by the part's own refresh.
-    private float AnchorDistance(Transform anchor)
+    private float ModelDistance(MeshFilter filter, Kept k)
     {
+        var anchor = filter.DetailAnchor;
+        if (anchor is null || anchor.IsDestroyed) return Vector3.Distance(k.Centre, _eye);
         anchor.RefreshWorld();
         return Vector3.Distance(anchor.CachedWorld.Translation, _eye);
     }
@@ -405,6 +554,8 @@ internal sealed class DrawList : IDisposable
         if (slot < 0) slot = _nextView = (_nextView + 1) % Views;
         _views[slot] = cam;
         _viewCutOff[slot] = float.PositiveInfinity;
+        _viewCrowdCutOff[slot] = float.PositiveInfinity;
+        _viewStamp[slot] = 0;
         return slot;
     }
 
@@ -432,6 +583,8 @@ internal sealed class DrawList : IDisposable
     private int _parts = 1;
     private readonly ulong[] _partSignature = new ulong[(Helpers + 1) * PartStride];
     private readonly int[] _partMoving = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _partReplaceable = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _partStandIns = new int[(Helpers + 1) * PartStride];
     private readonly int[] _claims = new int[(Helpers + 1) * PartStride];
     private int _walkCount, _tag, _pending;
     private Thread[]? _helpers;

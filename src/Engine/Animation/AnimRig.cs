@@ -12,6 +12,21 @@ public sealed class AnimRig : Component
     /// <summary>Scales every motion: a heavy golem sways less than a peasant.</summary>
     public float Amplitude = 1f;
 
+    /// <summary>
+    /// The stand-in drawn in place of this rig's model in a crowd (see <see cref="Rendering.MeshFilter.StandIn"/>):
+    /// while the model is shown as it, the rig is not posed. Left null, its animator takes the first
+    /// stand-in among the rig object's children when it starts.
+    /// </summary>
+    public Rendering.MeshFilter? StandIn;
+
+    internal void FindStandIn()
+    {
+        if (StandIn is not null) return;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.GetComponent<Rendering.MeshFilter>() is { IsStandIn: true } f) { StandIn = f; return; }
+    }
+
     [DoNotCopy] private float _punch;
     [DoNotCopy] private float _punchAt = float.NegativeInfinity;
 

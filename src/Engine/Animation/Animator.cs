@@ -32,6 +32,8 @@ public sealed class Animator : Behaviour
     [DoNotCopy] private float _blendSeconds;
     [DoNotCopy] private float _elapsed;
     [DoNotCopy] internal int ModuleSlot = -1;
+    // Not posed last frame because its model was drawn as its stand-in.
+    [DoNotCopy] private bool _stoodIn;
     [DoNotCopy] private static readonly HashSet<(AnimatorController?, int)> Warned = new();
 
     public AnimatorController? Controller
@@ -174,6 +176,7 @@ public sealed class Animator : Behaviour
         if (c.DefaultState is { } d) Enter(d, 0f);
         Rig ??= SceneObject.GetComponentInChildren<AnimRig>(includeInactive: true);
         Rig?.ResetOverlay();
+        Rig?.FindStandIn();
         ApplyPose();
     }
 
@@ -225,7 +228,7 @@ public sealed class Animator : Behaviour
 
         TryTransition(state);
         var t = Transform;
-        if (culling is null || culling.ShouldPose(t.Position, t.LossyScale.X, ModuleSlot)) ApplyPose();
+        if (culling is null || culling.ShouldPose(t.Position, t.LossyScale.X, ModuleSlot, Rig?.StandIn, ref _stoodIn)) ApplyPose();
     }
 
     private void FireEvents(AnimState state, float prev, float now)

@@ -6,7 +6,8 @@ namespace Engine.Animation;
 /// <summary>
 /// Decides each frame which rigs are worth posing: a rig no camera sees is not posed at all (its
 /// state still advances and its events still fire), and one far from every camera that sees it is
-/// posed only every few frames. With no camera in the world every rig is posed.
+/// posed only every few frames, and one whose model is drawn as its one-mesh stand-in not at all. With
+/// no camera in the world every rig is posed.
 /// </summary>
 public sealed class PoseCuller
 {
@@ -53,6 +54,27 @@ public sealed class PoseCuller
                 Far = cam.FarClip,
             };
         }
+    }
+
+    /// <summary>
+    /// As <see cref="ShouldPose(Vector3, float, int)"/>, and not while the rig's model is drawn as its
+    /// <paramref name="standIn"/>; the first frame its parts are drawn again it is posed, wherever it is,
+    /// since its pose is as old as the stand-in's turn. <paramref name="stoodIn"/> is the rig's own memory of that.
+    /// </summary>
+    internal bool ShouldPose(Vector3 position, float scale, int slot, MeshFilter? standIn, ref bool stoodIn)
+    {
+        // The draw list decided in the last frame what this frame shows, so the parts' fate is known now.
+        if (Enabled && standIn is { IsDestroyed: false, StandsInNext: true })
+        {
+            stoodIn = true;
+            return false;
+        }
+        if (stoodIn)
+        {
+            stoodIn = false;
+            return true;
+        }
+        return ShouldPose(position, scale, slot);
     }
 
     /// <summary>Whether the rig at <paramref name="position"/> (of scale <paramref name="scale"/>, in slot <paramref name="slot"/>) is posed this frame.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering;
 
 /// <summary>Holds the mesh an object shows or is built from.</summary>
@@ -29,4 +31,51 @@ public sealed class MeshFilter : Component
 
     /// <summary>On a stand-in itself (see <see cref="StandIn"/>): it is drawn only while it replaces its parts.</summary>
     public bool IsStandIn;
+
+    /// <summary>
+    /// Whether the model was drawn as its stand-in, in place of its parts, in every view of the last
+    /// frame drawn; read on the stand-in or on any of its parts. False while nothing draws it.
+    /// </summary>
+    public bool ShowsStandIn => IsStandIn ? StoodIn : StandIn is { IsDestroyed: false, StoodIn: true };
+
+    // ---- a stand-in's looks, kept by the window's draw list -------------------------------------
+    // Only the stand-in's own walk writes these; its parts read them once every renderer has been
+    // walked, so the walk may be split over threads. A view draws what its previous collection decided,
+    // which lets the animators know a frame ahead whether the parts will be seen.
+
+    /// <summary>How many views a draw list keeps looks for.</summary>
+    internal const int Views = 4;
+
+    /// <summary>Per view: the look its next collection shows, stamped with the collection that decided it.</summary>
+    [DoNotCopy] internal StandInLooks Looks;
+
+    /// <summary>The collection that drew this stand-in in place of the parts (parts drop out when it is theirs).</summary>
+    [DoNotCopy] internal long ShownIn;
+
+    /// <summary>Where the list found this stand-in in the collection that showed it.</summary>
+    [DoNotCopy] internal int WalkedAt;
+
+    /// <summary>The frame's looks over all its views: shown in all of them, and to be shown in all of them next.</summary>
+    [DoNotCopy] internal long Round;
+    [DoNotCopy] internal bool StoodIn, StandsInNext;
+
+    /// <summary>Forgets every look, so a stand-in switched off or on starts with its parts.</summary>
+    internal void ForgetLooks()
+    {
+        Looks = default;
+        ShownIn = Round = 0;
+        StoodIn = StandsInNext = false;
+    }
+}
+
+internal struct StandInLook
+{
+    public long Stamp;
+    public bool StandIn;
+}
+
+[InlineArray(MeshFilter.Views)]
+internal struct StandInLooks
+{
+    private StandInLook _first;
 }

@@ -29,9 +29,19 @@ public class MeshRenderer : Behaviour, IKeptIndex
     }
 
     /// <summary>Subclasses that override this must call the base so the renderer sees them.</summary>
-    protected internal override void OnEnabled() => RenderRegistry.Current.Add(this);
+    protected internal override void OnEnabled()
+    {
+        RenderRegistry.Current.Add(this);
+        // A stand-in off for a while (a pooled unit) comes back somewhere else: its old looks are stale.
+        if (Filter is { IsStandIn: true } f) f.ForgetLooks();
+    }
 
-    protected internal override void OnDisabled() => RenderRegistry.Current.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        RenderRegistry.Current.Remove(this);
+        // Its parts are drawn from the next frame on, so their animator must pose them again.
+        if (Filter is { IsStandIn: true } f) f.ForgetLooks();
+    }
 
     public Material Material
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Desktop.Passes;
 using Engine.Rendering;
 using EMesh = Engine.Rendering.Mesh;
@@ -256,6 +257,293 @@ public sealed class DrawListTests : IDisposable
         figures[5].Transform.Position = new Vector3(0f, 0f, 10f - DrawList.Linger * 1.5f);
         Frame();
         Assert.Equal(12, Drawn(near));
+    }
+
+    // ---- stand-ins -----------------------------------------------------------------------------
+
+    // A figure of three parts under its "Visual" with its stand-in beside them; each figure has meshes
+    // of its own, so that a frame's batches tell what was drawn of it.
+    private sealed class Figure
+    {
+        public required SceneObject Root;
+        public required MeshRenderer StandIn;
+        public readonly List<MeshRenderer> Parts = new();
+        public readonly EMesh PartMesh = Primitives.Box(new Vector3(0.4f));
+        public readonly EMesh StandInMesh = Primitives.Box(new Vector3(0.5f, 1.6f, 0.5f));
+        public const int Triangles = 36;
+    }
+
+    private static Figure MakeFigure(Vector3 at)
+    {
+        var root = new SceneObject("Figure");
+        root.Transform.Position = at;
+        var visual = SceneObject.CreateChild(root, "Visual");
+        var stand = SceneObject.CreateChild(visual, "StandIn");
+        var sf = stand.AddComponent<MeshFilter>();
+        sf.IsStandIn = true;
+        sf.DetailAnchor = root.Transform;
+        var f = new Figure { Root = root, StandIn = stand.AddComponent<MeshRenderer>() };
+        sf.SharedMesh = f.StandInMesh;
+        f.StandIn.CastShadows = false;
+        for (var p = 0; p < 3; p++)
+        {
+            var part = SceneObject.CreateChild(visual, "Part");
+            part.Transform.LocalPosition = new Vector3(0f, 0.5f * p, 0f);
+            var pf = part.AddComponent<MeshFilter>();
+            pf.SharedMesh = f.PartMesh;
+            pf.StandIn = sf;
+            pf.DetailAnchor = root.Transform;
+            f.Parts.Add(part.AddComponent<MeshRenderer>());
+        }
+        return f;
+    }
+
+    private static int Drawn(DrawList list, EMesh mesh) => list.Batches.Where(b => ReferenceEquals(b.Mesh, mesh)).Sum(b => b.Count);
+
+    private static int Cast(DrawList list, EMesh mesh) => list.Batches.Where(b => ReferenceEquals(b.Mesh, mesh)).Sum(b => b.ShadowCount + b.StillCount);
+
+    /// <summary>Whether the figure was drawn as its stand-in; fails when it was drawn as both looks or as neither.</summary>
+    private static bool OneLook(DrawList list, Figure f, int partsInView, bool shadows, string context)
+    {
+        var parts = Drawn(list, f.PartMesh);
+        var standIn = Drawn(list, f.StandInMesh);
+        Assert.True(standIn == 1 && parts == 0 || standIn == 0 && parts == partsInView, $"{context}: {parts} parts and {standIn} stand-ins drawn");
+        // What the shadow map gets follows the same look (the stand-in here casts none).
+        if (shadows) Assert.Equal(standIn == 1 ? 0 : f.Parts.Count(p => p.IsActiveAndEnabled), Cast(list, f.PartMesh));
+        return standIn == 1;
+    }
+
+    // Whatever happens to a model drawn as its stand-in, every frame shows it as exactly one of its two
+    // looks: the change and the frames around it, with the walk on one thread and split over several.
+    public static TheoryData<string, bool> StandInChanges()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var split in new[] { false, true })
+            foreach (var change in new[]
+                     {
+                         "nothing", "stand-in switched off", "stand-in's object switched off", "stand-in switched back on",
+                         "stand-in's filter destroyed", "stand-in's object destroyed", "a part switched on later",
+                         "stand-in outside the view, a part reaching in", "parts cast shadows", "stand-in's mesh taken away",
+                     })
+                data.Add(change, split);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StandInChanges))]
+    public void A_model_is_drawn_as_its_parts_or_its_stand_in_never_both_nor_neither(string change, bool split)
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        var f = MakeFigure(new Vector3(0f, 0f, 10f));
+        var partsInView = 3;
+        if (change == "stand-in outside the view, a part reaching in")
+        {
+            // Past the right edge of the view but for one part held out to the left.
+            f.Root.Transform.Position = new Vector3(13f, 0f, 10f);
+            f.Parts[0].Transform.LocalPosition = new Vector3(-5f, 0f, 0f);
+            partsInView = 1;
+        }
+        if (change == "a part switched on later")
+        {
+            f.Parts[2].SceneObject.SetActive(false);
+            partsInView = 2;
+        }
+        if (change == "stand-in switched back on") f.StandIn.Enabled = false;
+        var shadow = change == "parts cast shadows" ? new ShadowBox { HalfSize = 1000f } : null;
+        foreach (var p in f.Parts) p.CastShadows = shadow is not null;
+        // Figures enough behind it that the walk is split over threads.
+        var crowd = new List<Figure>();
+        if (split)
+            for (var i = 0; i < 520; i++) crowd.Add(MakeFigure(new Vector3(i % 40 - 20f, 0f, 40f + i / 40)));
+        Assert.Equal(split, RenderRegistry.Current.Renderers.Count >= 2048);
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        var looks = new List<bool>();
+        void Frame(string when)
+        {
+            // So small that every model stands in.
+            list.Collect(RenderRegistry.Current, cam, viewProj, shadow, crowdBudget: 1);
+            looks.Add(OneLook(list, f, partsInView, shadow is not null, $"{change}, {when}"));
+            foreach (var c in crowd) OneLook(list, c, 3, shadow is not null, $"{change}, {when}, crowd");
+        }
+        try
+        {
+            for (var i = 0; i < 4; i++) Frame($"frame {i}");
+            var expected = true;
+            switch (change)
+            {
+                case "stand-in switched off": f.StandIn.Enabled = false; expected = false; break;
+                case "stand-in's object switched off": f.StandIn.SceneObject.SetActive(false); expected = false; break;
+                case "stand-in switched back on": Assert.DoesNotContain(true, looks); f.StandIn.Enabled = true; break;
+                case "stand-in's filter destroyed": Component.DestroyImmediate(f.StandIn.Filter!); expected = false; break;
+                case "stand-in's object destroyed": SceneObject.DestroyImmediate(f.StandIn.SceneObject); expected = false; break;
+                case "a part switched on later": f.Parts[2].SceneObject.SetActive(true); partsInView = 3; break;
+                case "stand-in's mesh taken away": f.StandIn.Filter!.SharedMesh = null; expected = false; break;
+                default: Assert.Equal([false, false, true, true], looks); break;
+            }
+            for (var i = 0; i < 4; i++) Frame($"frame {i} after the change");
+            Assert.Equal(expected, looks[^1]);
+            Assert.Equal((expected ? 1 : 0) + crowd.Count, list.StandIns);
+        }
+        finally { list.Dispose(); }
+    }
+
+    // A row of figures a unit apart, 36 triangles each: over the crowd budget the farthest are drawn as
+    // their stand-ins from two frames on (one to find the cut-off, one to decide), the nearest keep their
+    // parts; one that comes back a little inside the cut-off keeps its stand-in until well inside. With
+    // no budget, or far detail off, there are no stand-ins.
+    [Theory]
+    [InlineData(150, 1f, 3)]
+    [InlineData(0, 1f, 10)]
+    [InlineData(150, float.PositiveInfinity, 10)]
+    public void Over_the_crowd_budget_the_farthest_models_are_drawn_as_their_stand_ins(int budget, float farScale, int withParts)
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        var figures = Enumerable.Range(0, 10).Select(i => MakeFigure(new Vector3(0f, 0f, 5f + i))).ToList();
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        // Three figures fill most of 150, a fourth would pass it.
+        void Frame() => list.Collect(RenderRegistry.Current, cam, viewProj, null, farScale, crowdBudget: budget);
+        string Looks() => string.Concat(figures.Select(f => OneLook(list, f, 3, false, "") ? "s" : "p"));
+
+        Frame();
+        Assert.Equal(10 * Figure.Triangles, list.CrowdTriangles);
+        Frame();
+        Assert.Equal(new string('p', 10), Looks());
+        Frame();
+        Assert.Equal(new string('p', withParts) + new string('s', 10 - withParts), Looks());
+        Assert.Equal(10 - withParts, list.StandIns);
+        if (withParts == 10)
+        {
+            Assert.Equal(float.PositiveInfinity, list.CrowdCutOff);
+            Assert.All(figures, f => Assert.False(f.StandIn.Filter!.ShowsStandIn));
+            return;
+        }
+        Assert.Equal(8f, list.CrowdCutOff);
+        Assert.True(figures[9].StandIn.Filter!.ShowsStandIn);
+        Assert.True(figures[9].Parts[0].Filter!.ShowsStandIn);
+        Assert.False(figures[0].Parts[0].Filter!.ShowsStandIn);
+
+        figures[3].Root.Transform.Position = new Vector3(0f, 0f, 8f - DrawList.Linger / 2f);
+        Frame();
+        Frame();
+        Assert.Equal("pppsssssss", Looks());
+        figures[3].Root.Transform.Position = new Vector3(0f, 0f, 8f - DrawList.Linger * 1.5f);
+        Frame();
+        Assert.Equal("pppsssssss", Looks());
+        Frame();
+        Assert.Equal("ppppssssss", Looks());
+        Assert.Equal(8f, list.CrowdCutOff);
+    }
+
+    // A crowd walked on several threads, on the move: every frame each figure shows one look, the
+    // figures with parts nearer than those with stand-ins (to within the cut-off's band), the same on
+    // every run of a still frame, and warm frames allocate nothing.
+    [Fact]
+    public void A_moving_crowd_split_over_threads_keeps_its_nearest_figures_whole_and_allocates_nothing()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var army = new SceneObject("Army");
+        var figures = new List<Figure>();
+        for (var i = 0; i < 600; i++)
+        {
+            var f = MakeFigure(new Vector3(i % 30 * 2f - 30f, 0f, i / 30 * 2f + 2f));
+            f.Root.Transform.SetParent(army.Transform, worldPositionStays: true);
+            figures.Add(f);
+        }
+        Assert.True(RenderRegistry.Current.Renderers.Count >= 2048);
+        var viewProj = Matrix4x4.CreateScale(0.001f);
+        var list = new DrawList();
+        const int budget = 100 * Figure.Triangles;
+        var frames = 0;
+        void Frame()
+        {
+            list.Collect(RenderRegistry.Current, cam, viewProj, null, crowdBudget: budget);
+            if (++frames < 3) return;
+            float nearestStandIn = float.MaxValue, farthestWhole = 0f;
+            var whole = 0;
+            foreach (var f in figures)
+            {
+                var d = f.Root.Transform.Position.Length();
+                if (OneLook(list, f, 3, false, "crowd")) nearestStandIn = MathF.Min(nearestStandIn, d);
+                else { farthestWhole = MathF.Max(farthestWhole, d); whole++; }
+            }
+            Assert.True(farthestWhole < nearestStandIn + DrawList.Linger + DrawList.BinWidth, $"whole at {farthestWhole}, stand-in at {nearestStandIn}");
+            Assert.InRange(whole * Figure.Triangles, 1, budget + 20 * Figure.Triangles);
+        }
+        try
+        {
+            for (var i = 0; i < 4; i++) Frame();
+            Assert.Equal(600 - list.StandIns, figures.Count(f => !f.StandIn.Filter!.ShowsStandIn));
+            var still = list.Instances.AsSpan(0, list.InstanceCount).ToArray();
+            Frame();
+            Assert.Equal(still, list.Instances.AsSpan(0, list.InstanceCount).ToArray());
+            for (var i = 0; i < 12; i++)
+            {
+                army.Transform.Position += new Vector3(0f, 0f, 0.4f);
+                Frame();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 5; i++)
+            {
+                army.Transform.Position += new Vector3(0.1f, 0f, -0.3f);
+                list.Collect(RenderRegistry.Current, cam, viewProj, null, crowdBudget: budget);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally { list.Dispose(); }
+    }
+
+    // The animator of a model drawn as its stand-in does not pose it (its state runs on), and poses it
+    // in the frame before its parts are drawn again, though it is far enough to be posed only now and then.
+    [Fact]
+    public void A_rig_shown_as_its_stand_in_is_not_posed_and_is_posed_again_before_its_parts_are_drawn()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        var f = MakeFigure(new Vector3(0f, 0f, 60f));
+        var visual = f.Parts[0].Transform.Parent!.SceneObject;
+        var rig = visual.AddComponent<AnimRig>();
+        var leg = f.Parts[0].Transform;
+        rig.Add(leg, RigPartKind.LeftLeg);
+        var controller = new AnimatorController("walker");
+        controller.AddState("Walk", 0.8f, loop: true, AnimPose.Walk);
+        var anim = f.Root.AddComponent<Animator>();
+        anim.Rig = rig;
+        anim.Controller = controller;
+        Assert.Same(f.StandIn.Filter, rig.StandIn);
+        var list = new DrawList();
+        var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
+        var budget = 1;
+        // A frame as the window runs it: the animators, then the view drawn; whether the leg was posed, and the look.
+        (bool Posed, bool StandIn) Frame()
+        {
+            var before = leg.LocalRotation;
+            _host.Step();
+            var posed = leg.LocalRotation != before;
+            list.Collect(RenderRegistry.Current, cam, viewProj, null, crowdBudget: budget);
+            return (posed, OneLook(list, f, 3, false, "rig"));
+        }
+
+        var frames = Enumerable.Range(0, 12).Select(_ => Frame()).ToList();
+        Assert.All(frames.Skip(3), fr => Assert.Equal((false, true), fr));
+        var time = anim.NormalizedTime;
+        Frame();
+        Assert.True(anim.NormalizedTime > time);
+
+        // Each way back to its parts: the budget grows, or the stand-in is switched off.
+        budget = 10_000;
+        Assert.Equal((false, true), Frame());
+        Assert.Equal((false, true), Frame());
+        Assert.Equal((true, false), Frame());
+        budget = 1;
+        frames = Enumerable.Range(0, 6).Select(_ => Frame()).ToList();
+        Assert.Equal((false, true), frames[^1]);
+        f.StandIn.Enabled = false;
+        Assert.Equal((true, false), Frame());
     }
 
     // Opaque instances go nearest first, so what they hide fails the depth test before it is shaded;
