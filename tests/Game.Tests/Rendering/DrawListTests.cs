@@ -324,6 +324,7 @@ public sealed class DrawListTests : IDisposable
                          "nothing", "stand-in switched off", "stand-in's object switched off", "stand-in switched back on",
                          "stand-in's filter destroyed", "stand-in's object destroyed", "a part switched on later",
                          "stand-in outside the view, a part reaching in", "parts cast shadows", "stand-in's mesh taken away",
+                         "a preview drawn before each frame",
                      })
                 data.Add(change, split);
         return data;
@@ -360,8 +361,11 @@ public sealed class DrawListTests : IDisposable
         var list = new DrawList();
         var viewProj = RenderMath.View(cam) * RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
         var looks = new List<bool>();
+        Camera? preview = null;
         void Frame(string when)
         {
+            // Looking the other way, with nothing to replace: its looks are its own.
+            if (preview is not null) list.Collect(RenderRegistry.Current, preview, RenderMath.View(preview) * RenderMath.Perspective(60f, 1f, 0.3f, 100f), null, crowdBudget: 1);
             // So small that every model stands in.
             list.Collect(RenderRegistry.Current, cam, viewProj, shadow, crowdBudget: 1);
             looks.Add(OneLook(list, f, partsInView, shadow is not null, $"{change}, {when}"));
@@ -380,6 +384,10 @@ public sealed class DrawListTests : IDisposable
                 case "stand-in's object destroyed": SceneObject.DestroyImmediate(f.StandIn.SceneObject); expected = false; break;
                 case "a part switched on later": f.Parts[2].SceneObject.SetActive(true); partsInView = 3; break;
                 case "stand-in's mesh taken away": f.StandIn.Filter!.SharedMesh = null; expected = false; break;
+                case "a preview drawn before each frame":
+                    preview = new SceneObject("Preview").AddComponent<Camera>();
+                    preview.Transform.LookAt(new Vector3(0f, 0f, -1f));
+                    break;
                 default: Assert.Equal([false, false, true, true], looks); break;
             }
             for (var i = 0; i < 4; i++) Frame($"frame {i} after the change");
