@@ -21,6 +21,9 @@ public sealed class PoseCuller
     private View[] _views = new View[4];
     private int _count;
     private long _frame;
+    // Last frame's cameras: a camera new to the draw list has no stand-in looks yet and draws parts.
+    private Camera?[] _cameras = new Camera?[4];
+    private bool _camerasChanged;
 
     /// <summary>Off poses every rig every frame (for comparison, or tools that read bones).</summary>
     public bool Enabled = true;
@@ -36,6 +39,14 @@ public sealed class PoseCuller
         _count = 0;
         if (registry is null) return;
         var cameras = registry.Cameras;
+        _camerasChanged = false;
+        if (cameras.Count > _cameras.Length) Array.Resize(ref _cameras, cameras.Count * 2);
+        for (var c = 0; c < _cameras.Length; c++)
+        {
+            var cam = c < cameras.Count ? cameras[c] : null;
+            if (!ReferenceEquals(_cameras[c], cam)) _camerasChanged = true;
+            _cameras[c] = cam;
+        }
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
@@ -64,7 +75,7 @@ public sealed class PoseCuller
     internal bool ShouldPose(Vector3 position, float scale, int slot, MeshFilter? standIn, ref bool stoodIn)
     {
         // The draw list decided in the last frame what this frame shows, so the parts' fate is known now.
-        if (Enabled && standIn is { IsDestroyed: false, StandsInNext: true })
+        if (Enabled && !_camerasChanged && standIn is { IsDestroyed: false, StandsInNext: true })
         {
             stoodIn = true;
             return false;

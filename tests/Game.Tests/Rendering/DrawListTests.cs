@@ -506,7 +506,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     // The animator of a model drawn as its stand-in does not pose it (its state runs on), and poses it
-    // in the frame before its parts are drawn again, though it is far enough to be posed only now and then.
+    // in the frame its parts are drawn again, though it is far enough to be posed only now and then.
     [Fact]
     public void A_rig_shown_as_its_stand_in_is_not_posed_and_is_posed_again_before_its_parts_are_drawn()
     {
@@ -550,6 +550,11 @@ public sealed class DrawListTests : IDisposable
         budget = 1;
         frames = Enumerable.Range(0, 6).Select(_ => Frame()).ToList();
         Assert.Equal((false, true), frames[^1]);
+        // A camera new to the window has no looks yet and will draw the parts: posed in case.
+        var other = new SceneObject("Another camera").AddComponent<Camera>();
+        other.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        Assert.True(Frame().Posed);
+        Assert.Equal((false, true), Frame());
         f.StandIn.Enabled = false;
         Assert.Equal((true, false), Frame());
     }
