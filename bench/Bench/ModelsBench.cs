@@ -5,20 +5,20 @@ using Game.Prefabs;
 namespace Bench;
 
 /// <summary>
-/// Triangles each unit shows at once, near and past the far distance, in its heaviest look (every ally
-/// tier, the king with either weapon and either horse dress), with the parts of that look: the night's
-/// lit pass pays for each of them.
+/// Triangles each unit shows at once, near, past the far distance and as its crowd stand-in, in its
+/// heaviest look (every ally tier, the king with either weapon and either horse dress), with the parts
+/// of that look: the night's lit pass pays for each of them.
 /// </summary>
 public sealed class ModelsBench : IBenchmark
 {
     public string Name => "models";
-    public string Description => "triangles per unit model, near and far, heaviest look, with its parts (no timing)";
+    public string Description => "triangles per unit model, near, far and stand-in, heaviest look, with its parts (no timing)";
 
     public void Run()
     {
         using var host = new HeadlessHost();
         PrefabLibrary.RegisterAll();
-        Console.WriteLine($"{"unit",-14} {"near",5} {"far",5}  parts of the heaviest look (near/far)");
+        Console.WriteLine($"{"unit",-14} {"near",5} {"far",5} {"stand",5}  parts of the heaviest look (near/far)");
         foreach (var e in PrefabLibrary.Entries)
         {
             if (e.Group is not (PrefabLibrary.King or PrefabLibrary.Allies or PrefabLibrary.Enemies)) continue;
@@ -49,14 +49,15 @@ public sealed class ModelsBench : IBenchmark
                 }
             else looks.Add(() => { });
 
-            (int Near, int Far, string Parts) worst = (-1, 0, "");
+            (int Near, int Far, string StandIn, string Parts) worst = (-1, 0, "", "");
             foreach (var look in looks)
             {
                 look();
                 var (near, far, parts) = Count(unit, e.Name == "King" ? "Rider" : null);
-                if (near > worst.Near) worst = (near, far, parts);
+                var standIn = unit.GetComponentInChildren<FigureStandIn>()?.GetComponent<MeshFilter>()?.SharedMesh is { } m ? (m.Triangles.Length / 3).ToString() : "-";
+                if (near > worst.Near) worst = (near, far, standIn, parts);
             }
-            Console.WriteLine($"{e.Name,-14} {worst.Near,5} {worst.Far,5}  {worst.Parts}");
+            Console.WriteLine($"{e.Name,-14} {worst.Near,5} {worst.Far,5} {worst.StandIn,5}  {worst.Parts}");
             if (e.Name == "King")
             {
                 // The king is two models: the horse, and the rider on it.
@@ -82,6 +83,7 @@ public sealed class ModelsBench : IBenchmark
             if (!r.SceneObject.ActiveInHierarchy || r.SceneObject.Name == Cast.RangeCircle) continue;
             if (without is not null && Under(r.Transform, root.Transform, without)) continue;
             var f = r.GetComponent<MeshFilter>()!;
+            if (f.IsStandIn) continue;
             var n = f.SharedMesh!.Triangles.Length / 3;
             var m = f.FarMesh is { } fm ? fm.Triangles.Length / 3 : n;
             near += n;

@@ -35,21 +35,28 @@ public static class Gallery
         }
 
         var rows = Rows(group);
-        var spacing = group switch { PrefabLibrary.BuildingsGroup => 7.5f, PrefabLibrary.Enemies => 3.4f, PrefabLibrary.SceneryGroup => 3.2f, _ => 2.6f };
-        var widest = rows.Max(r => r.Count);
-        var width = (widest - 1) * spacing;
+        // Fighters stand beside their crowd stand-ins, so each slot holds two.
+        var spacing = group switch { PrefabLibrary.BuildingsGroup => 7.5f, PrefabLibrary.Enemies => 4.6f, PrefabLibrary.SceneryGroup => 3.2f, PrefabLibrary.Allies => 4f, _ => 2.6f };
+        // Wide models (the flyers' wings) get slots wide enough for the pair.
+        var slots = rows.Select(r => MathF.Max(spacing, r.Max(StandInWidth) * 2.1f)).ToList();
+        // The last stand-in stands beside the row's end.
+        var width = rows.Select((r, i) => (r.Count - 1) * slots[i] + (StandInWidth(r[^1]) > 0f ? spacing * 0.8f : 0f)).Max();
         var depth = (rows.Count - 1) * spacing * 1.1f;
         for (var r = 0; r < rows.Count; r++)
         {
             var row = rows[r];
-            var rowWidth = (row.Count - 1) * spacing;
+            var slot = slots[r];
+            var rowWidth = (row.Count - 1) * slot;
+            // Centred on the pairs, not on the figures.
+            var shift = StandInWidth(row[^1]) > 0f ? spacing * 0.21f : 0f;
             for (var i = 0; i < row.Count; i++)
             {
                 var o = row[i];
-                o.Transform.Position = new Vector3(-rowWidth * 0.5f + i * spacing, 0, depth * 0.5f - r * spacing * 1.1f);
+                o.Transform.Position = new Vector3(-rowWidth * 0.5f - shift + i * slot, 0, depth * 0.5f - r * spacing * 1.1f);
                 // Turned a little towards the camera so that faces and fronts read.
                 o.Transform.Rotation = Mathx.Euler(0, o.Name.EndsWith("(riding)", StringComparison.Ordinal) ? 60f : 180f + (group == PrefabLibrary.BuildingsGroup ? 20f : 0f), 0);
                 placed.Add(o);
+                if (StandInBeside(o, MathF.Max(spacing * 0.42f, StandInWidth(o) * 1.05f)) is { } standIn) placed.Add(standIn);
             }
         }
 
@@ -74,6 +81,34 @@ public static class Gallery
     }
 
     private static SceneObject Place(string name) => SceneObject.Instantiate(PrefabLibrary.Get(name)!);
+
+    /// <summary>
+    /// The figure's crowd stand-in in its shown look, as a plain model to the figure's right: the renderer
+    /// draws stand-ins only in a crowd, and this page is for comparing the two.
+    /// </summary>
+    private static float StandInWidth(SceneObject figure) =>
+        figure.GetComponentInChildren<FigureStandIn>(includeInactive: true)?.GetComponent<MeshFilter>()?.SharedMesh is { } m
+            ? m.Bounds.Size.X * figure.GetComponentInChildren<FigureStandIn>(includeInactive: true)!.Transform.Parent!.LocalScale.X
+            : 0f;
+
+    private static SceneObject? StandInBeside(SceneObject figure, float offset)
+    {
+        if (figure.GetComponentInChildren<FigureStandIn>(includeInactive: true) is not { } standIn) return null;
+        standIn.Refresh();
+        var visual = standIn.Transform.Parent!;
+        var o = new SceneObject(figure.Name + " (stand-in)");
+        o.Transform.Position = figure.Transform.Position + new Vector3(offset, 0f, 0f);
+        o.Transform.Rotation = figure.Transform.Rotation;
+        var shown = SceneObject.CreateChild(o, ModelKit.Visual);
+        shown.Transform.LocalPosition = visual.LocalPosition;
+        shown.Transform.LocalScale = visual.LocalScale;
+        shown.AddComponent<MeshFilter>().SharedMesh = standIn.GetComponent<MeshFilter>()!.SharedMesh;
+        // Like the figure beside it, whose blob shadow is its own.
+        var r = shown.AddComponent<MeshRenderer>();
+        r.Materials = [ModelKit.Shared];
+        r.CastShadows = false;
+        return o;
+    }
 
     private static List<List<SceneObject>> Rows(string group)
     {

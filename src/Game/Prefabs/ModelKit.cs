@@ -79,10 +79,18 @@ public static class ModelKit
         if (mesh.IsEmpty) return;
         // A big figure's parts are bigger on screen: what is dropped far away is judged at its drawn size.
         var scale = o.Transform.LossyScale;
-        MeshBatch.Fill(o.AddComponent<MeshFilter>(), mesh, meshName, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        var filter = o.AddComponent<MeshFilter>();
+        MeshBatch.Fill(filter, mesh, meshName, MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        // Kept for the figure's stand-in, which places the same primitives again in one mesh.
+        if (mesh.IsFigure) Recorded.AddOrUpdate(filter, mesh);
         var r = o.AddComponent<MeshRenderer>();
         r.Materials = [Shared];
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshFilter, ModelMesh> Recorded = new();
+
+    /// <summary>The figure-detail mesh a template's part was shown with (see <see cref="Show"/>), or null.</summary>
+    internal static ModelMesh? RecordedMesh(MeshFilter filter) => Recorded.TryGetValue(filter, out var m) ? m : null;
 
     /// <summary>Depth-first search by exact name, the object itself included.</summary>
     public static Transform? FindDeep(Transform root, string name)
@@ -141,6 +149,8 @@ public sealed class ModelVariants : Component
     public SceneObject[] Stages = [];
     /// <summary>An animator controller for each weapon, for kinds whose weapons move differently.</summary>
     public AnimatorController[] Controllers = [];
+    /// <summary>The figure's stand-in, which shows whatever variants are shown; null on models without one.</summary>
+    public FigureStandIn? StandIn;
 
     /// <summary>Shows entry <paramref name="index"/> of <paramref name="set"/> (clamped) and hides the others.</summary>
     public static void ShowOnly(SceneObject[] set, int index)
@@ -158,5 +168,6 @@ public sealed class ModelVariants : Component
         ShowOnly(Heads, body);
         ShowOnly(Weapons, weapon);
         ShowOnly(Shields, weapon);
+        StandIn?.Refresh();
     }
 }

@@ -48,6 +48,20 @@ public sealed class ModelMesh
     // Nearer than the far distance the game camera looks down at 39° or more: a face turned down by
     // more than the rest of a right angle (51°) never shows.
     private const float Underneath = -0.78f;
+    // A stand-in is drawn only past the far distance in a crowd too big for the parts: a part this small
+    // there is a pixel or two, and the figure reads by its big masses and colours.
+    private const float StandInSpeck = 0.3f;
+    // A head is the one part every figure has to keep, even a small one's.
+    private const float StandInBead = 0.25f;
+    // Cones and pyramids cost three or four triangles: the horns and spikes that tell kinds apart stay.
+    private const float StandInSpike = 0.24f;
+    // A stand-in's box face narrower than this is under a pixel across there; two boxes' faces closer
+    // than the gap, facing each other (legs, an arm against the chest), are never seen between them.
+    private const float Sliver = 0.07f, Gap = 0.12f;
+    // A stand-in's balls: a ring of five (big bodies, heads) or four corners between two tips, as
+    // large across as the ball; from above five corners read as round, four as a pad.
+    private static readonly Mesh StandInBall = Bicone(5);
+    private static readonly Mesh StandInPebble = Bicone(4);
 
     /// <summary>A unit-high prism (or pyramid when <paramref name="topRadius"/> is 0) of radius 0.5 at the bottom, centred, outward-wound.</summary>
     private static Mesh Prism(float topRadius, int sides)
@@ -102,6 +116,33 @@ public sealed class ModelMesh
         return ball;
     }
 
+    /// <summary>A ring of <paramref name="sides"/> corners round the middle of a unit ball, as large as its middle circle, joined to a tip above and below.</summary>
+    private static Mesh Bicone(int sides)
+    {
+        // Of the circle's area: its corners stand out of the ball as far as its edges fall inside.
+        var r = MathF.Sqrt(MathF.PI * 0.25f / (sides * 0.5f * MathF.Sin(MathF.Tau / sides)));
+        var v = new List<Vector3> { new(0f, 0.5f, 0f), new(0f, -0.5f, 0f) };
+        for (var i = 0; i < sides; i++)
+        {
+            var a = MathF.Tau * i / sides;
+            v.Add(new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r));
+        }
+        var t = new List<int>();
+        for (var i = 0; i < sides; i++)
+        {
+            int a = 2 + i, b = 2 + (i + 1) % sides;
+            // Outward: seen from outside, counter-clockwise like the other primitives.
+            foreach (var (tip, p, q) in new[] { (0, b, a), (1, a, b) })
+            {
+                var n = Vector3.Cross(v[p] - v[tip], v[q] - v[tip]);
+                if (Vector3.Dot(n, v[tip] + v[p] + v[q]) < 0f) t.AddRange([tip, q, p]);
+                else t.AddRange([tip, p, q]);
+            }
+        }
+        var normals = v.Select(Mathx.SafeNormalize).ToArray();
+        return new Mesh("Bicone") { Vertices = v.ToArray(), Normals = normals, Colors = Enumerable.Repeat(Color.White, v.Count).ToArray(), Triangles = t.ToArray() };
+    }
+
     /// <summary>The two caps of a unit prism without its sides: a brim, thinner than a pixel edge-on.</summary>
     private static Mesh Disc(int sides)
     {
@@ -118,16 +159,21 @@ public sealed class ModelMesh
     private readonly bool _figure = _figures > 0;
     // The far copy: coarser still, and without the specks (eyes, tusks, studs).
     private readonly bool _far;
+    // The stand-in: a whole figure in one mesh, coarsest of all (see the constants above).
+    private readonly bool _standIn;
     private float _drawnScale = 1f;
-    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Vector3 Euler, Color Color, bool Occluder, bool FromAbove)> _added = new();
+    private readonly List<(Mesh Source, Vector3 Scale, Vector3 At, Quaternion Rotation, Color Color, bool Occluder, bool FromAbove)> _added = new();
     private bool _fromAbove;
 
     public ModelMesh() { }
 
-    private ModelMesh(bool far)
+    private ModelMesh(bool far, bool standIn = false)
     {
         _figure = true;
-        _far = far;
+        _far = far || standIn;
+        _standIn = standIn;
+        // Only ever drawn in a crowd seen from the game camera.
+        _fromAbove = standIn;
     }
 
     /// <summary>While the scope lasts, new meshes are built at figure detail (see the fields above).</summary>
@@ -164,14 +210,16 @@ public sealed class ModelMesh
         return new Mesh("Plate") { Vertices = v, Normals = box.Normals, Colors = box.Colors, Triangles = kept.ToArray() };
     }
 
-    private Mesh ForFigure(Mesh source, Vector3 scale)
+    private Mesh ForFigure(Mesh source, Vector3 scale, Quaternion rot)
     {
         var a = Vector3.Abs(scale);
+        if (_standIn && ReferenceEquals(source, UnitCube)) return StandInBox(a * _drawnScale, rot);
         var largest = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         var across = MathF.Max(a.X, a.Z);
         var middle = a.X + a.Y + a.Z - largest - MathF.Min(a.X, MathF.Min(a.Y, a.Z));
         // Long limbs of stone read as well with three bands; only big round bodies keep four. Seen only
         // from above, a pad of six sides is as round as one of five bands, whose sides never show.
+        if (ReferenceEquals(source, UnitSphere) && _standIn) return largest < Small * 1.75f ? StandInPebble : StandInBall;
         if (ReferenceEquals(source, UnitSphere))
             return _far ? (largest < Small * 2.25f ? FigureBead : largest < Small * 3.5f ? FigureStud : FigureHead)
                 : largest < Small ? FigureBead : largest < Small * 1.5f ? (_fromAbove ? FigureStud : FigureKnob)
@@ -183,6 +231,7 @@ public sealed class ModelMesh
             var disc = a.Y <= (_fromAbove ? Flat : Thin) && a.Y <= across * 0.2f;
             // Big round parts (wheels) keep eight sides: fewer would lift them off the ground.
             var sides = across >= Small * 2.5f ? (_far ? 6 : 8) : across < Small || _far ? 4 : 6;
+            if (disc && _standIn) sides = 4;
             return disc ? FigureDiscs[sides] : sides == 8 ? FigureDrum : sides == 6 ? FigureTube : FigureRod;
         }
         if (ReferenceEquals(source, UnitCone)) return across < Small * 0.6f || _far ? FigureSpike : FigureCone;
@@ -198,6 +247,23 @@ public sealed class ModelMesh
                 return FigurePlates[thinnest == a.X ? 0 : thinnest == a.Y ? 1 : 2];
         }
         return source;
+    }
+
+    /// <summary>
+    /// A box at stand-in detail, <paramref name="drawn"/> its drawn size: whole, or only its two faces
+    /// across a side too thin to see (the faces along it are slivers); a rod thin both ways keeps the
+    /// two faces that look most up or down, its top, since the rest of it is under a pixel.
+    /// </summary>
+    private static Mesh StandInBox(Vector3 drawn, Quaternion rot)
+    {
+        var thin = (drawn.X < Sliver ? 1 : 0) + (drawn.Y < Sliver ? 1 : 0) + (drawn.Z < Sliver ? 1 : 0);
+        if (thin == 0) return UnitCube;
+        if (thin == 1) return FigurePlates[drawn.X < Sliver ? 0 : drawn.Y < Sliver ? 1 : 2];
+        var up = new[] { Vector3.Transform(Vector3.UnitX, rot).Y, Vector3.Transform(Vector3.UnitY, rot).Y, Vector3.Transform(Vector3.UnitZ, rot).Y };
+        var axis = 0;
+        for (var k = 1; k < 3; k++)
+            if (MathF.Abs(up[k]) > MathF.Abs(up[axis])) axis = k;
+        return FigurePlates[axis];
     }
 
     /// <summary>
@@ -255,13 +321,13 @@ public sealed class ModelMesh
     public bool IsFigure => _figure;
     public int VertexCount => _vertices.Count;
 
-    public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color) => Add(source, scale, at, euler, color, occluder: false);
+    public ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color) => Add(source, scale, at, Mathx.Euler(euler), color, occluder: false);
 
     /// <summary>
     /// A box of another part that never moves against this one (the hips over a leg's top): nothing is
     /// drawn, but this mesh's faces inside it are left out.
     /// </summary>
-    public ModelMesh InsideBox(Vector3 size, Vector3 at, Vector3 euler = default) => Add(UnitCube, size, at, euler, default, occluder: true);
+    public ModelMesh InsideBox(Vector3 size, Vector3 at, Vector3 euler = default) => Add(UnitCube, size, at, Mathx.Euler(euler), default, occluder: true);
 
     /// <summary>
     /// From here on, the parts are only ever seen from the game camera (never in a close-up from the
@@ -274,26 +340,32 @@ public sealed class ModelMesh
     }
 
     /// <summary>A ball of another part that never moves against this one (the hand round a grip), as <see cref="InsideBox"/>.</summary>
-    public ModelMesh InsideBall(float diameter, Vector3 at) => Add(UnitSphere, new Vector3(diameter), at, default, default, occluder: true);
+    public ModelMesh InsideBall(float diameter, Vector3 at) => Add(UnitSphere, new Vector3(diameter), at, Quaternion.Identity, default, occluder: true);
 
-    private ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Vector3 euler, Color color, bool occluder)
+    private ModelMesh Add(Mesh source, Vector3 scale, Vector3 at, Quaternion rot, Color color, bool occluder)
     {
         ThrowIfSealed();
-        _added.Add((source, scale, at, euler, color, occluder, _fromAbove));
+        _added.Add((source, scale, at, rot, color, occluder, _fromAbove));
         if (_far && source.Bounds.Size is var size && (size * Vector3.Abs(scale)) is var extent
-            && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * _drawnScale < Speck) return this;
-        if (_figure) source = ForFigure(source, scale);
+            && MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * _drawnScale
+            < (!_standIn ? Speck : ReferenceEquals(source, UnitCone) || ReferenceEquals(source, UnitPyramid) ? StandInSpike
+                : ReferenceEquals(source, UnitSphere) ? StandInBead : StandInSpeck)) return this;
+        // A thin pole is a box's top at a stand-in's distance, the same as a thin box.
+        if (_standIn && ReferenceEquals(source, UnitCylinder) && MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * _drawnScale < Sliver) source = UnitCube;
+        // A thin box drawn as its broad faces still hides what is inside it.
+        var solidShape = _standIn && ReferenceEquals(source, UnitCube) ? UnitCube : null;
+        if (_figure) source = ForFigure(source, scale, rot);
         else if (occluder) return this;
-        var rot = Mathx.Euler(euler);
         var firstTriangle = _triangles.Count / 3;
         if (!occluder) AddTriangles(source, scale, at, rot, color);
         if (!_figure) return this;
         var a = Vector3.Abs(scale);
         // Only closed shapes hide what is inside them: plates, brims and ground tiles are open.
-        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) >= 1e-5f && Array.IndexOf(FigurePlates, source) < 0
-            && !FigureDiscs.ContainsValue(source) && !ReferenceEquals(source, UnitTile);
+        var shape = solidShape ?? source;
+        var solid = MathF.Min(a.X, MathF.Min(a.Y, a.Z)) >= 1e-5f && Array.IndexOf(FigurePlates, shape) < 0
+            && !FigureDiscs.ContainsValue(shape) && !ReferenceEquals(shape, UnitTile);
         if (occluder && !solid) return this;
-        _parts.Add(new Part(solid ? PlanesOf(source) : null, Quaternion.Inverse(rot), at, scale,
+        _parts.Add(new Part(solid ? PlanesOf(shape) : null, Quaternion.Inverse(rot), at, scale,
             source.Bounds.Size.Length() * 0.5f * MathF.Max(a.X, MathF.Max(a.Y, a.Z)) + Vector3.Distance(source.Bounds.Center, Vector3.Zero) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)),
             firstTriangle, _triangles.Count / 3 - firstTriangle));
         return this;
@@ -319,7 +391,9 @@ public sealed class ModelMesh
             // Poles of balls and tips of cones leave triangles without area: nothing to draw, all to pay.
             if (Vector3.Cross(sv[st[i + 1]] - sv[st[i]], sv[st[i + 2]] - sv[st[i]]).LengthSquared() < 1e-12f) continue;
             int a = baseIndex + st[i], b = baseIndex + (flip ? st[i + 2] : st[i + 1]), c = baseIndex + (flip ? st[i + 1] : st[i + 2]);
-            if ((_far || _fromAbove) && Vector3.Normalize(Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a])).Y < (_fromAbove ? Underneath : Downward)) continue;
+            // A stand-in is only ever seen from the game camera, upright: as a part seen from above. A
+            // fallen figure shows holes underneath, for the moment it lies there, far away.
+            if ((_far || _fromAbove) && Vector3.Normalize(Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a])).Y < (_fromAbove || _standIn ? Underneath : Downward)) continue;
             _triangles.Add(a);
             _triangles.Add(b);
             _triangles.Add(c);
@@ -334,7 +408,7 @@ public sealed class ModelMesh
         Add(UnitCylinder, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     /// <summary>A tapering cylinder standing on its centre.</summary>
     public ModelMesh Frustum(float bottomRadius, float topRadius, float height, Vector3 at, Color color, int segments = 8) =>
-        Add(Primitives.Cylinder(bottomRadius, topRadius, height, _figure ? Math.Min(segments, 6) : segments, "Frustum"), Vector3.One, at, default, color);
+        Add(Primitives.Cylinder(bottomRadius, topRadius, height, _figure ? Math.Min(segments, 6) : segments, "Frustum"), Vector3.One, at, Vector3.Zero, color);
     public ModelMesh Cone(float radius, float height, Vector3 at, Color color, Vector3 euler = default) =>
         Add(UnitCone, new Vector3(radius * 2f, height, radius * 2f), at, euler, color);
     public ModelMesh Pyramid(Vector3 size, Vector3 at, Color color, Vector3 euler = default) =>
@@ -381,12 +455,35 @@ public sealed class ModelMesh
     {
         if (!_figure) return null;
         var far = new ModelMesh(far: true) { _drawnScale = drawnScale };
-        foreach (var (source, scale, at, euler, color, occluder, fromAbove) in _added)
+        foreach (var (source, scale, at, rot, color, occluder, fromAbove) in _added)
         {
             far._fromAbove = fromAbove;
-            far.Add(source, scale, at, euler, color, occluder);
+            far.Add(source, scale, at, rot, color, occluder);
         }
         return far.IsEmpty ? null : far.BuildFigure(name);
+    }
+
+    /// <summary>One part of a figure for <see cref="BuildStandIn"/>: its mesh and where the figure holds it at rest (uniform scale).</summary>
+    public readonly record struct Placed(ModelMesh Mesh, Quaternion Rotation, Vector3 At, float Scale);
+
+    /// <summary>
+    /// A whole figure as one mesh at the coarsest detail: its parts' primitives placed where the parts
+    /// rest, faces hidden inside any other part of the figure left out; null when nothing is left.
+    /// </summary>
+    /// <param name="drawnScale">How much larger than built the figure is drawn.</param>
+    public static Mesh? BuildStandIn(IEnumerable<Placed> parts, string name, float drawnScale = 1f)
+    {
+        var standIn = new ModelMesh(far: true, standIn: true) { _drawnScale = drawnScale };
+        foreach (var part in parts)
+        {
+            if (!part.Mesh._figure) throw new InvalidOperationException($"{name}: a stand-in is made of figure-detail parts only.");
+            // The parts' own stand-ins for each other (the hips in a leg's mesh) are here for real.
+            foreach (var (source, scale, at, rot, color, occluder, _) in part.Mesh._added)
+                if (!occluder)
+                    standIn.Add(source, scale * part.Scale, part.At + Vector3.Transform(at * part.Scale, part.Rotation),
+                    Quaternion.Normalize(Quaternion.Concatenate(rot, part.Rotation)), color, occluder);
+        }
+        return standIn.IsEmpty ? null : standIn.BuildFigure(name);
     }
 
     public Mesh Build(string name)
@@ -418,6 +515,13 @@ public sealed class ModelMesh
                 {
                     if (other.FirstTriangle == part.FirstTriangle && other.TriangleCount == part.TriangleCount) continue;
                     if (other.Holds(a) && other.Holds(b) && other.Holds(c) && other.Holds((a + b + c) / 3f)) { hidden[t] = true; break; }
+                    if (!_standIn) continue;
+                    // Just in front of the face another part: the face only shows down the gap between them.
+                    // Most of it, that is: what is left at its corners is a pixel's sliver there.
+                    var n = Mathx.SafeNormalize(Vector3.Cross(b - a, c - a)) * (Gap / _drawnScale);
+                    var mid = (a + b + c) / 3f;
+                    if (other.Holds(mid + n) && other.Holds(Vector3.Lerp(mid, a, 0.8f) + n) && other.Holds(Vector3.Lerp(mid, b, 0.8f) + n)
+                        && other.Holds(Vector3.Lerp(mid, c, 0.8f) + n)) { hidden[t] = true; break; }
                 }
             }
         }

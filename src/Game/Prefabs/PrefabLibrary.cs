@@ -83,7 +83,14 @@ public static class PrefabLibrary
     private static List<PrefabInfo> Build()
     {
         var list = new List<PrefabInfo>();
-        void Add(string group, SceneObject t, string[] anchors) => list.Add(new PrefabInfo(t.Name, group, t, anchors));
+        // The fighters' stand-ins for crowds are built on workers too, from the same primitives, while
+        // the rest is assembled; the king is the player's own figure, always near.
+        var standIns = new List<FigureStandIn>();
+        void Add(string group, SceneObject t, string[] anchors)
+        {
+            list.Add(new PrefabInfo(t.Name, group, t, anchors));
+            if (group is Allies or Enemies && StandIns.Add(t) is { } standIn) standIns.Add(standIn);
+        }
 
         // The meshes are built on workers while the templates that show them are assembled here.
         using var meshes = MeshBatch.Begin();
@@ -128,6 +135,7 @@ public static class PrefabLibrary
             Add(SceneryGroup, t, VisualOnly);
         Add(SceneryGroup, Scenery.Ground(), VisualOnly);
         meshes.Complete();
+        foreach (var s in standIns) s.Refresh();
         // The king alone keeps his cast shadow: the one figure the player watches all the time.
         foreach (var e in list)
             if (e.Group is Allies or Enemies) ModelKit.BlobShadow(e.Template);

@@ -152,6 +152,7 @@ public static class FighterTemplates
         if (variants is null) return;
         ally.bodies = variants.Bodies;
         ally.weapons = variants.Weapons;
+        ally.standIn = variants.StandIn;
         switch (ally)
         {
             case SwordMan s:

@@ -97,6 +97,8 @@ public class PrefabLibraryTests
         var triangles = 0;
         foreach (var r in unit.GetComponentsInChildren<MeshRenderer>())
         {
+            // The crowd's stand-in is drawn instead of the parts, never with them.
+            if (r.GetComponent<MeshFilter>()!.IsStandIn) continue;
             var mesh = r.GetComponent<MeshFilter>()!.SharedMesh!;
             var v = mesh.Vertices;
             var t = mesh.Triangles;
@@ -122,7 +124,7 @@ public class PrefabLibraryTests
         foreach (var r in unit.GetComponentsInChildren<MeshRenderer>())
         {
             var filter = r.GetComponent<MeshFilter>()!;
-            if (r.SceneObject.Name == Cast.RangeCircle) continue;
+            if (r.SceneObject.Name == Cast.RangeCircle || filter.IsStandIn) continue;
             Assert.True(filter.FarMesh is not null, $"{name}: {r.SceneObject.Name} has no far mesh");
             Assert.Equal(ModelKit.FarDistance, filter.FarDistance);
             // The copy's own root, so the figure changes look whole, wherever it stands.

@@ -27,6 +27,8 @@ public class Ally : Unit, IEnemyTarget
     /// <summary>Body and weapon models: exactly one of each is shown.</summary>
     public SceneObject[] bodies = [];
     public SceneObject[] weapons = [];
+    /// <summary>The figure's stand-in in a crowd, which shows the body and weapon shown here.</summary>
+    public Game.Prefabs.FigureStandIn? standIn;
     /// <summary>Sprite names of the unit card's picture, card background and type badge.</summary>
     public string icon = "", cardBack = "", typeIcon = "";
 
@@ -118,6 +120,7 @@ public class Ally : Unit, IEnemyTarget
         ShowOnly(bodies, body);
         ShowOnly(weapons, weapon);
         UpdateLooks();
+        standIn?.Refresh();
     }
 
     /// <summary>
