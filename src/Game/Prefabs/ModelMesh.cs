@@ -57,9 +57,10 @@ public sealed class ModelMesh
     private const float StandInSpike = 0.24f;
     // A stand-in's box face narrower than this is under a pixel across there; two boxes' faces closer
     // than the gap, facing each other (legs, an arm against the chest), are never seen between them.
-    private const float Sliver = 0.07f, Gap = 0.12f;
-    // A stand-in's balls: a ring of five (big bodies, heads) or four corners between two tips, as
-    // large across as the ball; from above five corners read as round, four as a pad.
+    private const float Sliver = 0.07f, Gap = 0.12f, LimbEnd = 0.16f;
+    private static readonly Mesh[] LimbBoxes = [Open(0), Open(1), Open(2)];
+    // A stand-in's balls: a ring of five (big bodies) or four corners (heads, helmets, pads) between two
+    // tips, as large across as the ball; at a few pixels across either reads as round.
     private static readonly Mesh StandInBall = Bicone(5);
     private static readonly Mesh StandInPebble = Bicone(4);
 
@@ -194,6 +195,19 @@ public sealed class ModelMesh
         }
     }
 
+    /// <summary>A unit cube without the two faces across <paramref name="axis"/>: a tube of four sides.</summary>
+    private static Mesh Open(int axis)
+    {
+        var plate = Plate(axis);
+        var box = Primitives.Box(Vector3.One);
+        var ends = new HashSet<(int, int, int)>();
+        for (var i = 0; i + 2 < plate.Triangles.Length; i += 3) ends.Add((plate.Triangles[i], plate.Triangles[i + 1], plate.Triangles[i + 2]));
+        var kept = new List<int>();
+        for (var i = 0; i + 2 < box.Triangles.Length; i += 3)
+            if (!ends.Contains((box.Triangles[i], box.Triangles[i + 1], box.Triangles[i + 2]))) kept.AddRange([box.Triangles[i], box.Triangles[i + 1], box.Triangles[i + 2]]);
+        return new Mesh("Open") { Vertices = box.Vertices, Normals = box.Normals, Colors = box.Colors, Triangles = kept.ToArray() };
+    }
+
     /// <summary>A unit cube with only the two faces across <paramref name="axis"/>.</summary>
     private static Mesh Plate(int axis)
     {
@@ -219,7 +233,7 @@ public sealed class ModelMesh
         var middle = a.X + a.Y + a.Z - largest - MathF.Min(a.X, MathF.Min(a.Y, a.Z));
         // Long limbs of stone read as well with three bands; only big round bodies keep four. Seen only
         // from above, a pad of six sides is as round as one of five bands, whose sides never show.
-        if (ReferenceEquals(source, UnitSphere) && _standIn) return largest < Small * 1.75f ? StandInPebble : StandInBall;
+        if (ReferenceEquals(source, UnitSphere) && _standIn) return largest < Small * 2.25f ? StandInPebble : StandInBall;
         if (ReferenceEquals(source, UnitSphere))
             return _far ? (largest < Small * 2.25f ? FigureBead : largest < Small * 3.5f ? FigureStud : FigureHead)
                 : largest < Small ? FigureBead : largest < Small * 1.5f ? (_fromAbove ? FigureStud : FigureKnob)
@@ -257,7 +271,16 @@ public sealed class ModelMesh
     private static Mesh StandInBox(Vector3 drawn, Quaternion rot)
     {
         var thin = (drawn.X < Sliver ? 1 : 0) + (drawn.Y < Sliver ? 1 : 0) + (drawn.Z < Sliver ? 1 : 0);
-        if (thin == 0) return UnitCube;
+        if (thin == 0)
+        {
+            // A limb's end (an arm's shoulder) is a speck of its own: the box without it.
+            var longest = drawn.X > drawn.Y && drawn.X > drawn.Z ? 0 : drawn.Y > drawn.Z ? 1 : 2;
+            var across = new[] { drawn.X, drawn.Y, drawn.Z };
+            var end = true;
+            for (var k = 0; k < 3; k++)
+                if (k != longest && (across[k] >= LimbEnd || across[longest] < across[k] * 2.5f)) end = false;
+            return end ? LimbBoxes[longest] : UnitCube;
+        }
         if (thin == 1) return FigurePlates[drawn.X < Sliver ? 0 : drawn.Y < Sliver ? 1 : 2];
         var up = new[] { Vector3.Transform(Vector3.UnitX, rot).Y, Vector3.Transform(Vector3.UnitY, rot).Y, Vector3.Transform(Vector3.UnitZ, rot).Y };
         var axis = 0;
