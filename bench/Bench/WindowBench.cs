@@ -101,6 +101,10 @@ public sealed class WindowBench : IBenchmark
             new("no stand-ins, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 0; }, Timed: true),
             new("opaque instances in scene order, passes timed", r => { Reset(r, defaults); r.Quality.NearestFirst = false; }, Timed: true),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
+            // The lit pass taken apart, one kind of work left out in each (the picture is wrong in all three).
+            new("lit pass: geometry only (one-pixel scissor), passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.GeometryOnly; }, Timed: true),
+            new("lit pass: flat shading, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.FlatShading; }, Timed: true),
+            new("lit pass: no shadow reads, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.NoShadowReads; }, Timed: true),
         ];
         Stage[] stages =
         [
@@ -280,6 +284,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.NearDetailBudget = defaults.NearDetailBudget;
         r.Quality.CrowdBudget = defaults.CrowdBudget;
         r.Quality.NearestFirst = defaults.NearestFirst;
+        r.Quality.LitProbe = defaults.LitProbe;
     }
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];

@@ -80,6 +80,24 @@ public sealed class RenderQuality
 
     /// <summary>Where the colour pass smooths stair-steps along edges (see <see cref="Engine.Desktop.EdgeSmoothing"/>).</summary>
     public EdgeSmoothing EdgeSmoothing { get; set; } = EdgeSmoothing.AtFullSize;
+
+    /// <summary>Leaves part of the lit pass's work out, to measure what it costs (see <see cref="LitPassProbe"/>); off for play.</summary>
+    public LitPassProbe LitProbe { get; set; } = LitPassProbe.Off;
+}
+
+/// <summary>
+/// Takes one kind of work out of the lit pass, so a benchmark can tell, in one process, what the rest
+/// costs: the picture is wrong under every probe but <see cref="Off"/>.
+/// </summary>
+public enum LitPassProbe
+{
+    Off,
+    /// <summary>Every mesh clipped to one pixel: what is left is the driver's vertex work and triangle set-up.</summary>
+    GeometryOnly,
+    /// <summary>Pixels take their vertex colour: what is left is rasterising, the depth test and the pixel writes.</summary>
+    FlatShading,
+    /// <summary>The lit program without its reads of the shadow map (everything lit by the sun).</summary>
+    NoShadowReads,
 }
 
 /// <summary>

@@ -253,7 +253,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
             Raylib.BeginTextureMode(target);
             Clock.Lap(RenderPass.Shadows);
         }
-        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows);
+        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows, Quality.LitProbe);
         _blobs.Draw(registry, cam, sun, view, proj);
         Clock.Lap(RenderPass.Lit);
         _sky.Draw(cam, view * proj, width, height);

@@ -8,16 +8,22 @@ internal static class Shaders
 {
     // Software GL shades vertices on one thread and pixels on many, and there are far more pixels:
     // the vertex stage finds the world position and the shadow map's position, both of which move
-    // linearly across a triangle. The per-instance values are the same on every vertex, so they go to
-    // the pixels flat, set once per triangle instead of interpolated per pixel.
+    // linearly across a triangle, and the fog, which over a triangle's few units is as good as linear
+    // (the haze starts tens of units away and changes by a fraction of a step over a triangle). It rides
+    // in the shadow position's spare component, so a vertex carries no more values to each triangle's
+    // set-up than before. The per-instance values are the same on every vertex, so they go to the
+    // pixels flat, set once per triangle instead of interpolated per pixel.
     /// <summary>Per-instance values ride in the model matrix's unused bottom row: x = hit shine, y = 1 when the object ignores shadows.</summary>
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 viewProj;
         uniform mat4 lightVP;        // world to the shadow map's texture space
+        uniform vec3 camPos;
+        uniform vec3 fogDistance;    // distance fog = clamp(d * x + y); z = 1 / end, over which the height fog fades in
+        uniform vec4 fogHeight;      // height fog = clamp(w - dot(p, xyz)); all zero when off
         out vec3 fragPos;
-        out vec3 fragShadow;
+        out vec4 fragShadow;         // w: how much of the fog colour the point takes
         out vec4 fragColor;
         flat out vec2 fragExtra;
         void main()
@@ -26,7 +32,10 @@ internal static class Shaders
             fragExtra = vec2(m[0][3], m[1][3]);
             vec3 world = mat3(m) * vertexPosition + m[3].xyz;
             fragPos = world;
-            fragShadow = (lightVP * vec4(world, 1.0)).xyz;
+            float d = length(camPos - world);
+            float fog = clamp(d * fogDistance.x + fogDistance.y, 0.0, 1.0);
+            float hf = clamp(fogHeight.w - dot(world, fogHeight.xyz), 0.0, 1.0) * clamp(d * fogDistance.z, 0.0, 1.0);
+            fragShadow = vec4((lightVP * vec4(world, 1.0)).xyz, 1.0 - (1.0 - fog) * (1.0 - hf));
             fragColor = vertexColor;
             gl_Position = viewProj * vec4(world, 1.0);
         }
@@ -40,8 +49,13 @@ internal static class Shaders
 
     public const string LitVertexSingle = "#version 330\nuniform mat4 matModel;\nuniform vec2 drawExtra;\n#define MODEL (matModel + mat4(vec4(0,0,0,drawExtra.x), vec4(0,0,0,drawExtra.y), vec4(0), vec4(0)))\n" + LitVertexBody;
 
-    /// <summary>The lit program with soft shadow edges (two filtered reads of the map per pixel) or harder ones (one).</summary>
-    public static string LitFragment(bool softShadows) => "#version 330\n#define SOFT " + (softShadows ? "1" : "0") + "\n" + LitFragmentBody;
+    /// <summary>
+    /// The lit program with soft shadow edges (two filtered reads of the map per pixel) or harder ones
+    /// (one); <paramref name="probe"/> other than <see cref="LitPassProbe.Off"/> leaves work out to measure what it costs.
+    /// </summary>
+    public static string LitFragment(bool softShadows, LitPassProbe probe = LitPassProbe.Off) =>
+        "#version 330\n#define SOFT " + (softShadows ? "1" : "0") + "\n#define FLAT " + (probe == LitPassProbe.FlatShading ? "1" : "0")
+        + "\n#define NO_SHADOW_READS " + (probe == LitPassProbe.NoShadowReads ? "1" : "0") + "\n" + LitFragmentBody;
 
     // Software GL runs every branch of a shader for every pixel (only the results are masked), so the
     // program is straight-line, and what is the same for the whole draw is worked out on the CPU: the
@@ -51,7 +65,7 @@ internal static class Shaders
     // side along a diagonal widen it to about two, near what nine plain reads gave at a fraction of the cost.
     private const string LitFragmentBody = """
         in vec3 fragPos;
-        in vec3 fragShadow;
+        in vec4 fragShadow;
         in vec4 fragColor;
         flat in vec2 fragExtra;
         uniform vec4 colDiffuse;
@@ -61,8 +75,6 @@ internal static class Shaders
         uniform vec3 ambientHalf;
         uniform vec3 camPos;
         uniform vec3 fogColor;
-        uniform vec3 fogDistance;    // distance fog = clamp(d * x + y); z = 1 / end, over which the height fog fades in
-        uniform vec4 fogHeight;      // height fog = clamp(w - dot(p, xyz)); all zero when off
         uniform float shadowTexel;
         uniform sampler2DShadow shadowMap;
         uniform vec4 shineColor;
@@ -70,7 +82,10 @@ internal static class Shaders
 
         float lit(float ndl)
         {
-            vec3 p = fragShadow;
+        #if NO_SHADOW_READS
+            return 1.0;
+        #endif
+            vec3 p = fragShadow.xyz;
             vec3 q = vec3(p.xy, p.z - mix(0.0035, 0.0008, ndl));
             // An explicit level: the map has only one, and the driver need not work it out per read.
         #if SOFT
@@ -85,6 +100,10 @@ internal static class Shaders
 
         void main()
         {
+        #if FLAT
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, fragColor.a * colDiffuse.a);
+            return;
+        #endif
             // The face normal from screen-space derivatives: flat shading without splitting vertices.
             // Back faces are culled, so the visible side is the one that faces the camera.
             vec3 toCam = camPos - fragPos;
@@ -95,12 +114,7 @@ internal static class Shaders
             vec3 base = fragColor.rgb * colDiffuse.rgb;
             vec3 c = base * (hemi + sunColor * (ndl * lit(ndl)));
             c = mix(c, shineColor.rgb, clamp(fragExtra.x, 0.0, 1.0));
-
-            float d = length(toCam);
-            float fog = clamp(d * fogDistance.x + fogDistance.y, 0.0, 1.0);
-            float hf = clamp(fogHeight.w - dot(fragPos, fogHeight.xyz), 0.0, 1.0) * clamp(d * fogDistance.z, 0.0, 1.0);
-            fog = 1.0 - (1.0 - fog) * (1.0 - hf);
-            c = mix(c, fogColor, fog);
+            c = mix(c, fogColor, fragShadow.w);
             finalColor = vec4(c, fragColor.a * colDiffuse.a);
         }
         """;
@@ -184,24 +198,43 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The screen triangle for the graded passes: the vignette's offset from the picture's centre (one
+    /// at its corners, round on the screen whatever its shape) moves linearly across the screen, so the
+    /// triangle's three corners work it out and the pixels take it interpolated.
+    /// </summary>
+    public const string GradeVertex = """
+        #version 330
+        uniform vec2 vignetteScale;
+        out vec2 fragTexCoord;
+        out vec2 vignetteAt;
+        void main()
+        {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            fragTexCoord = p;
+            vignetteAt = (p - 0.5) * vignetteScale;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
     // Brightness, contrast, saturation, temperature and tint are all straight-line changes of the
-    // colour, so they arrive as one matrix made once a frame; the vignette follows the picture's
-    // shape whatever size it is drawn at.
+    // colour, so they arrive as one matrix made once a frame (its last column the shift); the
+    // vignette's edges arrive as a multiply-add of the distance from the centre, so a pixel pays no
+    // division for what is the same over the whole picture.
     private const string PostGrade = """
+        in vec2 vignetteAt;
         uniform mat4 colourMatrix;
+        uniform vec2 vignetteRamp;   // the ramp's 0 to 1 = clamp(r * x + y)
         uniform float vignette;
-        uniform float vignetteSmoothness;
         uniform vec4 vignetteColor;
         uniform vec2 screenSize;
         out vec4 finalColor;
 
-        vec4 grade(vec3 c, vec2 uv)
+        vec4 grade(vec3 c)
         {
-            c = (colourMatrix * vec4(c, 1.0)).rgb;
-            vec2 d = (uv - 0.5) * vec2(screenSize.x / screenSize.y, 1.0);
-            float r = length(d) / length(vec2(screenSize.x / screenSize.y, 1.0) * 0.5);
-            float edge = 1.0 - vignette * 0.55;
-            float v = smoothstep(edge, edge + max(vignetteSmoothness, 0.001) * 2.5, r) * vignette;
+            c = mat3(colourMatrix) * c + colourMatrix[3].xyz;
+            float t = clamp(length(vignetteAt) * vignetteRamp.x + vignetteRamp.y, 0.0, 1.0);
+            float v = t * t * (3.0 - 2.0 * t) * vignette;
             c = mix(c, vignetteColor.rgb, clamp(v, 0.0, 1.0) * vignetteColor.a);
             return vec4(clamp(c, 0.0, 1.0), 1.0);
         }
@@ -217,7 +250,7 @@ internal static class Shaders
 
         void main()
         {
-            finalColor = grade(texture(texture0, fragTexCoord).rgb, fragTexCoord);
+            finalColor = grade(texture(texture0, fragTexCoord).rgb);
         }
         """;
 
@@ -263,7 +296,7 @@ internal static class Shaders
 
         void main()
         {
-            finalColor = grade(smoothEdges(fragTexCoord), fragTexCoord);
+            finalColor = grade(smoothEdges(fragTexCoord));
         }
         """;
 

@@ -17,8 +17,10 @@ internal sealed unsafe class LitPass : IDisposable
     // Without a map every point lands outside it, where the program counts it as lit.
     private static readonly Matrix4x4 NoShadows = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 2, 2, 1);
 
-    // Soft and hard shadow edges are separate programs, each compiled the first time it is asked for.
-    private readonly (GlProgram Instanced, GlProgram Single)?[] _programs = new (GlProgram, GlProgram)?[2];
+    // Soft and hard shadow edges are separate programs (and so are the measuring probes), each compiled
+    // the first time it is asked for.
+    private static readonly int Probes = Enum.GetValues<LitPassProbe>().Length;
+    private readonly (GlProgram Instanced, GlProgram Single)?[] _programs = new (GlProgram, GlProgram)?[2 * Probes];
     private readonly GlProgram _fallbackInstanced, _fallbackSingle;
     private RMaterial _material;
 
@@ -27,15 +29,15 @@ internal sealed unsafe class LitPass : IDisposable
     {
         _fallbackInstanced = fallbackInstanced;
         _fallbackSingle = fallbackSingle;
-        Programs(softShadows);
+        Programs(softShadows, LitPassProbe.Off);
         _material = Raylib.LoadMaterialDefault();
     }
 
-    private (GlProgram Instanced, GlProgram Single) Programs(bool soft)
+    private (GlProgram Instanced, GlProgram Single) Programs(bool soft, LitPassProbe probe)
     {
-        var slot = soft ? 1 : 0;
+        var slot = (soft ? 1 : 0) + 2 * (int)probe;
         if (_programs[slot] is { } p) return p;
-        var fragment = Shaders.LitFragment(soft);
+        var fragment = Shaders.LitFragment(soft, probe);
         var instanced = GlProgram.Compile("lit (instanced)", Shaders.LitVertexInstanced, fragment);
         var single = GlProgram.Compile("lit", Shaders.LitVertexSingle, fragment);
         if (!instanced.Ok || !single.Ok) Log.Warning("The lit shader did not compile on this GL driver; meshes are drawn unlit.");
@@ -48,9 +50,11 @@ internal sealed unsafe class LitPass : IDisposable
 
     /// <param name="shadow">The shadow map to sample, or null to draw without shadows.</param>
     /// <param name="softShadows">Two filtered reads of the map per pixel (softer edges) or one.</param>
-    public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow, bool softShadows)
+    /// <param name="probe">Work left out to measure what it costs; <see cref="LitPassProbe.Off"/> for play.</param>
+    public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow, bool softShadows,
+        LitPassProbe probe = LitPassProbe.Off)
     {
-        var (litInstanced, litSingle) = Programs(softShadows);
+        var (litInstanced, litSingle) = Programs(softShadows, probe == LitPassProbe.GeometryOnly ? LitPassProbe.Off : probe);
         var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
@@ -94,6 +98,12 @@ internal sealed unsafe class LitPass : IDisposable
         var ok = litInstanced.Ok && litSingle.Ok;
         var instanced = ok ? litInstanced : _fallbackInstanced;
         var single = ok ? litSingle : _fallbackSingle;
+        var geometryOnly = probe == LitPassProbe.GeometryOnly;
+        if (geometryOnly)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+        }
         foreach (var b in list.Batches)
         {
             if (b.Count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
@@ -103,6 +113,7 @@ internal sealed unsafe class LitPass : IDisposable
             if (b.Transparent) Rlgl.EnableDepthMask();
         }
         Rlgl.DrawRenderBatchActive();
+        if (geometryOnly) Rlgl.DisableScissorTest();
         Rlgl.SetCullFace(1);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();

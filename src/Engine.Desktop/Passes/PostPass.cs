@@ -26,8 +26,8 @@ internal sealed class PostPass : IDisposable
         (ShaderParameters.Temperature, new Vector4(0f, 0, 0, 0)),
         (ShaderParameters.VignetteColor, new Vector4(0, 0, 0, 1)),
     ];
-    private readonly GlProgram _grade = GlProgram.Compile("post-processing", Shaders.ScreenVertex, Shaders.PostFragment);
-    private readonly GlProgram _smooth = GlProgram.Compile("edge smoothing", Shaders.ScreenVertex, Shaders.PostSmoothFragment);
+    private readonly GlProgram _grade = GlProgram.Compile("post-processing", Shaders.GradeVertex, Shaders.PostFragment);
+    private readonly GlProgram _smooth = GlProgram.Compile("edge smoothing", Shaders.GradeVertex, Shaders.PostSmoothFragment);
     private readonly GlProgram _copy = GlProgram.Compile("picture copy", Shaders.ScreenVertex, Shaders.CopyFragment);
     // The screen triangle needs no vertex data, but core GL draws only with a vertex array bound.
     private readonly uint _vao = Rlgl.LoadVertexArray();
@@ -98,10 +98,33 @@ internal sealed class PostPass : IDisposable
         }
         program.Set("colourMatrix", ColourMatrix(brightness: _values[4], contrast: _values[2], saturation: _values[3], temperature: _values[6], tint: _values[5]));
         program.Set("vignette", _values[0]);
-        program.Set("vignetteSmoothness", _values[1]);
+        program.Set("vignetteRamp", VignetteRamp(_values[0], _values[1]));
         program.Set("vignetteColor", vignetteColor);
         // The scene's own size: edge smoothing steps by its texels, the vignette follows its shape.
         program.Set("screenSize", new Vector2(scene.Width, scene.Height));
+        program.Set("vignetteScale", VignetteScale(scene.Width, scene.Height));
+    }
+
+    /// <summary>
+    /// Scales the offset from the picture's centre (in texture units) so that the corners lie at a
+    /// distance of one whatever the picture's shape: the vignette is round on the screen.
+    /// </summary>
+    internal static Vector2 VignetteScale(int width, int height)
+    {
+        var aspect = width / (float)Math.Max(1, height);
+        var shape = new Vector2(aspect, 1f);
+        return shape / (shape * 0.5f).Length();
+    }
+
+    /// <summary>
+    /// The vignette's smooth ramp over the distance from the centre (one at the corners) as a
+    /// multiply-add: the ramp starts further out the weaker the vignette, and is wider the smoother.
+    /// </summary>
+    internal static Vector2 VignetteRamp(float vignette, float smoothness)
+    {
+        var start = 1f - vignette * 0.55f;
+        var perUnit = 1f / (MathF.Max(smoothness, 0.001f) * 2.5f);
+        return new Vector2(perUnit, -start * perUnit);
     }
 
     // Luma weights of the saturation; they sum to one, so a grey stays grey whatever the saturation.

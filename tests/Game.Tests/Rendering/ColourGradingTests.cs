@@ -46,4 +46,41 @@ public sealed class ColourGradingTests
             Assert.Equal(1f, got.W, 6);
         }
     }
+
+    // The vignette as the picture has always had it: distance from the centre along the picture's
+    // shape over the centre-to-corner distance, then a smooth step from an edge the strength moves in.
+    private static float PlainVignette(Vector2 uv, int width, int height, float vignette, float smoothness)
+    {
+        var shape = new Vector2(width / (float)height, 1f);
+        var r = ((uv - new Vector2(0.5f)) * shape).Length() / (shape * 0.5f).Length();
+        var edge = 1f - vignette * 0.55f;
+        var t = Math.Clamp((r - edge) / (MathF.Max(smoothness, 0.001f) * 2.5f), 0f, 1f);
+        return t * t * (3f - 2f * t) * vignette;
+    }
+
+    public static TheoryData<int, int, float, float> Vignettes => new()
+    {
+        { 960, 540, 0.7f, 0.2f },      // the defaults at the usual scene size
+        { 1280, 720, 0.95f, 0.2f },    // the night's
+        { 540, 960, 0.7f, 0.2f },      // taller than wide
+        { 800, 800, 1.6f, 0.5f },      // past full strength
+        { 960, 540, 0.7f, 0f },        // no smoothness: a hard edge, never a division by zero
+        { 960, 540, 0f, 0.2f },        // off
+    };
+
+    [Theory, MemberData(nameof(Vignettes))]
+    public void The_folded_vignette_darkens_as_the_plain_one_does(int width, int height, float vignette, float smoothness)
+    {
+        var scale = PostPass.VignetteScale(width, height);
+        var ramp = PostPass.VignetteRamp(vignette, smoothness);
+        var rng = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var uv = new Vector2(rng.NextSingle(), rng.NextSingle());
+            var t = Math.Clamp(((uv - new Vector2(0.5f)) * scale).Length() * ramp.X + ramp.Y, 0f, 1f);
+            var folded = t * t * (3f - 2f * t) * vignette;
+            var plain = PlainVignette(uv, width, height, vignette, smoothness);
+            Assert.True(MathF.Abs(plain - folded) < 1e-4f, $"{uv}: want {plain}, got {folded}");
+        }
+    }
 }
