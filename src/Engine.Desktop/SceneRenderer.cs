@@ -153,7 +153,10 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Clock.Lap(RenderPass.Offscreen);
 
         Raylib.BeginTextureMode(_sceneTarget);
-        Raylib.ClearBackground(RenderMath.ToRl(cam?.BackgroundColor ?? RenderSettings.SkyBottom));
+        // The sky covers whatever the meshes leave, so the main view clears to the sky's own colour below
+        // the horizon, and the sky pass can leave out a view that looks down at every pixel.
+        if (cam is not null) _sky.Clear(cam.BackgroundColor);
+        else Raylib.ClearBackground(RenderMath.ToRl(RenderSettings.SkyBottom));
         if (cam is not null)
         {
             var sun = registry.Sun;
