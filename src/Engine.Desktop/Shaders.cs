@@ -73,7 +73,6 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientMid;     // the hemisphere's colour at the horizon, and half its change up to the sky
         uniform vec3 ambientHalf;
-        uniform vec3 camPos;
         uniform vec3 fogColor;
         uniform float shadowTexel;
         uniform sampler2DShadow shadowMap;
@@ -105,10 +104,10 @@ internal static class Shaders
             return;
         #endif
             // The face normal from screen-space derivatives: flat shading without splitting vertices.
-            // Back faces are culled, so the visible side is the one that faces the camera.
-            vec3 toCam = camPos - fragPos;
-            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-            n = dot(n, toCam) < 0.0 ? -n : n;
+            // Back faces are culled, so the visible side is the one that faces the camera; the screen's
+            // right and up, carried onto any face seen from the front, turn the same way round for every
+            // face, so one sign gives that side without asking the camera per pixel.
+            vec3 n = -normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             float ndl = max(dot(n, toSun), 0.0);
             vec3 hemi = ambientMid + ambientHalf * n.y;
             vec3 base = fragColor.rgb * colDiffuse.rgb;
