@@ -54,7 +54,7 @@ public sealed class ModelMesh
     // A head is the one part every figure has to keep, even a small one's.
     private const float StandInBead = 0.25f;
     // Cones and pyramids cost three or four triangles: the horns and spikes that tell kinds apart stay.
-    private const float StandInSpike = 0.24f;
+    private const float StandInSpike = 0.2f;
     // A stand-in's box face narrower than this is under a pixel across there; two boxes' faces closer
     // than the gap, facing each other (legs, an arm against the chest), are never seen between them.
     private const float Sliver = 0.07f, Gap = 0.12f, LimbEnd = 0.16f;

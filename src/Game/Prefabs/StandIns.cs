@@ -115,6 +115,18 @@ public static class StandIns
         var drawn = visual.LossyScale;
         standIn.Meshes = new StandInMeshes([.. placed], root.Name + " stand-in", MathF.Max(drawn.X, MathF.Max(drawn.Y, drawn.Z)));
         standIn.Meshes.Prepare(standIn.ShownKey());
+        if (root.GetComponent<ModelVariants>() is { } looks && (looks.Bodies.Length > 1 || looks.Weapons.Length > 1))
+        {
+            // Allies change look with their barrack's level: every look the levels reach is built on
+            // workers now, so that no copy waits for one on the main thread when a night's crowd spawns.
+            var levels = looks.Weapons.Length * (looks.Bodies.Length + 1);
+            for (var level = 1; level <= levels; level++)
+            {
+                looks.ShowTier(level);
+                standIn.Meshes.Prepare(standIn.ShownKey());
+            }
+            looks.ShowTier(0);
+        }
         foreach (var part in parts)
         {
             part.StandIn = filter;
