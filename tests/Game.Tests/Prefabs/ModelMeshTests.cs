@@ -113,4 +113,30 @@ public class ModelMeshTests
         // On a figure drawn four times its built size the eye is large enough to keep.
         Assert.Contains(m.BuildFar("far, large", drawnScale: 4f)!.Colors, c => c == Color.Black);
     }
+
+    // Merged into one stand-in, parts hide each other's faces: a leg's top in the hips of another part,
+    // the inner faces of two legs side by side; undersides go, and the stand-in keeps no more than the
+    // far copies of its parts would draw between them.
+    [Fact]
+    public void A_stand_in_leaves_out_faces_hidden_by_the_figures_other_parts()
+    {
+        ModelMesh hips, leg;
+        Engine.Rendering.Mesh legFar;
+        using (ModelMesh.FigureDetail())
+        {
+            hips = new ModelMesh().Box(new Vector3(0.46f, 0.16f, 0.28f), Vector3.Zero, Color.White);
+            leg = new ModelMesh().Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.White);
+            legFar = leg.BuildFar("leg far")!;
+        }
+        ModelMesh.Placed Leg(float x) => new(leg, Quaternion.Identity, new Vector3(x, 0.05f, 0), 1f);
+        var one = ModelMesh.BuildStandIn([new(hips, Quaternion.Identity, Vector3.Zero, 1f), Leg(-0.14f)], "one leg")!;
+        var two = ModelMesh.BuildStandIn([new(hips, Quaternion.Identity, Vector3.Zero, 1f), Leg(-0.14f), Leg(0.14f)], "two legs")!;
+        // The hips without their underside, the leg without its top and its sole.
+        Assert.Equal(10 + 8, one.Triangles.Length / 3);
+        // The second leg less its top and sole, and the two faces that look at each other 0.11 apart.
+        Assert.Equal(10 + 8 + 8 - 4, two.Triangles.Length / 3);
+        Assert.True(legFar.Triangles.Length / 3 > 8);
+        Assert.All(two.Triangles.Chunk(3), t => Assert.True(
+            Vector3.Normalize(Vector3.Cross(two.Vertices[t[1]] - two.Vertices[t[0]], two.Vertices[t[2]] - two.Vertices[t[0]])).Y > -0.78f));
+    }
 }
