@@ -59,6 +59,9 @@ public sealed class ModelMesh
     // than the gap, facing each other (legs, an arm against the chest), are never seen between them.
     private const float Sliver = 0.07f, Gap = 0.12f, LimbEnd = 0.16f;
     private static readonly Mesh[] LimbBoxes = [Open(0), Open(1), Open(2)];
+    // Past the crowd cut-off a gap this narrow between two like parts (a figure's legs) is two or three
+    // pixels at the internal resolution: closing it costs the figure nothing that reads.
+    private const float Stride = 0.15f;
     // A stand-in's balls: a ring of five (big bodies) or four corners (heads, helmets, pads) between two
     // tips, as large across as the ball; at a few pixels across either reads as round.
     private static readonly Mesh StandInBall = Bicone(5);
@@ -497,16 +500,53 @@ public sealed class ModelMesh
     public static Mesh? BuildStandIn(IEnumerable<Placed> parts, string name, float drawnScale = 1f)
     {
         var standIn = new ModelMesh(far: true, standIn: true) { _drawnScale = drawnScale };
+        var placed = new List<(Mesh Source, Vector3 Scale, Vector3 At, Quaternion Rotation, Color Color)>();
         foreach (var part in parts)
         {
             if (!part.Mesh._figure) throw new InvalidOperationException($"{name}: a stand-in is made of figure-detail parts only.");
             // The parts' own stand-ins for each other (the hips in a leg's mesh) are here for real.
             foreach (var (source, scale, at, rot, color, occluder, _) in part.Mesh._added)
                 if (!occluder)
-                    standIn.Add(source, scale * part.Scale, part.At + Vector3.Transform(at * part.Scale, part.Rotation),
-                    Quaternion.Normalize(Quaternion.Concatenate(rot, part.Rotation)), color, occluder);
+                    placed.Add((source, scale * part.Scale, part.At + Vector3.Transform(at * part.Scale, part.Rotation),
+                        Quaternion.Normalize(Quaternion.Concatenate(rot, part.Rotation)), color));
         }
+        JoinSideBySide(placed, drawnScale);
+        foreach (var (source, scale, at, rot, color) in placed) standIn.Add(source, scale, at, rot, color, occluder: false);
         return standIn.IsEmpty ? null : standIn.BuildFigure(name);
+    }
+
+    /// <summary>
+    /// Twin boxes of one colour lying side by side at rest, no further apart than <see cref="Stride"/>
+    /// where drawn (the two legs, the two boots), become one box spanning both: the gap between them is
+    /// a pixel at a stand-in's distance, and one box has two ends and no inner faces.
+    /// </summary>
+    private static void JoinSideBySide(List<(Mesh Source, Vector3 Scale, Vector3 At, Quaternion Rotation, Color Color)> placed, float drawnScale)
+    {
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var a = placed[i];
+            var size = Vector3.Abs(a.Scale);
+            // Specks stay specks: two boots dropped apart are not one boot big enough to keep.
+            if (!ReferenceEquals(a.Source, UnitCube) || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * drawnScale < StandInSpeck) continue;
+            var toLocal = Quaternion.Inverse(a.Rotation);
+            for (var j = i + 1; j < placed.Count; j++)
+            {
+                var b = placed[j];
+                if (!ReferenceEquals(b.Source, UnitCube) || b.Color != a.Color || Vector3.Distance(Vector3.Abs(b.Scale), size) > 1e-4f
+                    || MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) < 0.9999f) continue;
+                var apart = Vector3.Transform(b.At - a.At, toLocal);
+                var d = Vector3.Abs(apart);
+                var axis = d.X >= d.Y && d.X >= d.Z ? 0 : d.Y >= d.Z ? 1 : 2;
+                // Offset along one side only: twins that are also staggered (one boot forward) stay two.
+                if (d[0] + d[1] + d[2] - d[axis] > 1e-3f) continue;
+                var gap = d[axis] - size[axis];
+                if (gap < -1e-4f || gap * drawnScale > Stride) continue;
+                size[axis] = d[axis] + size[axis];
+                placed[i] = a with { Scale = size, At = (a.At + b.At) * 0.5f };
+                placed.RemoveAt(j);
+                break;
+            }
+        }
     }
 
     public Mesh Build(string name)

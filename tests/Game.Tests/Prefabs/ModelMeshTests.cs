@@ -120,17 +120,19 @@ public class ModelMeshTests
     [Fact]
     public void A_stand_in_leaves_out_faces_hidden_by_the_figures_other_parts()
     {
-        ModelMesh hips, leg;
+        ModelMesh hips, leg, otherLeg;
         Engine.Rendering.Mesh legFar;
         using (ModelMesh.FigureDetail())
         {
             hips = new ModelMesh().Box(new Vector3(0.46f, 0.16f, 0.28f), Vector3.Zero, Color.White);
             leg = new ModelMesh().Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.White);
+            // Another colour, so that the two legs stay two boxes.
+            otherLeg = new ModelMesh().Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.Black);
             legFar = leg.BuildFar("leg far")!;
         }
-        ModelMesh.Placed Leg(float x) => new(leg, Quaternion.Identity, new Vector3(x, 0.05f, 0), 1f);
+        ModelMesh.Placed Leg(float x, ModelMesh? mesh = null) => new(mesh ?? leg, Quaternion.Identity, new Vector3(x, 0.05f, 0), 1f);
         var one = ModelMesh.BuildStandIn([new(hips, Quaternion.Identity, Vector3.Zero, 1f), Leg(-0.14f)], "one leg")!;
-        var two = ModelMesh.BuildStandIn([new(hips, Quaternion.Identity, Vector3.Zero, 1f), Leg(-0.14f), Leg(0.14f)], "two legs")!;
+        var two = ModelMesh.BuildStandIn([new(hips, Quaternion.Identity, Vector3.Zero, 1f), Leg(-0.14f), Leg(0.14f, otherLeg)], "two legs")!;
         // The hips without their underside, the leg without its top and its sole.
         Assert.Equal(10 + 8, one.Triangles.Length / 3);
         // The second leg less its top and sole, and the two faces that look at each other 0.11 apart.
@@ -138,5 +140,40 @@ public class ModelMeshTests
         Assert.True(legFar.Triangles.Length / 3 > 8);
         Assert.All(two.Triangles.Chunk(3), t => Assert.True(
             Vector3.Normalize(Vector3.Cross(two.Vertices[t[1]] - two.Vertices[t[0]], two.Vertices[t[2]] - two.Vertices[t[0]])).Y > -0.78f));
+    }
+
+    public static TheoryData<string, float, float, float, bool> Twins() => new()
+    {
+        // name, second leg's x and z, drawn scale, joined into one box
+        { "side by side", 0.14f, 0f, 1f, true },
+        { "one a little forward", 0.14f, 0.05f, 1f, false },
+        { "wide apart", 0.25f, 0f, 1f, false },
+        { "drawn larger, so the gap shows", 0.14f, 0f, 1.5f, false },
+    };
+
+    // Two like boxes side by side at rest (a figure's legs) are one box in the stand-in, spanning both,
+    // only while the gap between them is too narrow to see; the joined box has no inner faces.
+    [Theory]
+    [MemberData(nameof(Twins))]
+    public void A_stand_in_joins_like_boxes_side_by_side(string name, float x, float z, float drawnScale, bool joined)
+    {
+        ModelMesh hips, leg, boots;
+        using (ModelMesh.FigureDetail())
+        {
+            hips = new ModelMesh().Box(new Vector3(0.6f, 0.16f, 0.28f), Vector3.Zero, Color.White);
+            leg = new ModelMesh().Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.Black);
+            // Boots too small to keep one by one: joined they would be large enough, and must not be.
+            boots = new ModelMesh().Box(new Vector3(0.16f, 0.1f, 0.14f), new Vector3(0, -0.8f, 0), Color.Red);
+        }
+        var standIn = ModelMesh.BuildStandIn(
+            [new(hips, Quaternion.Identity, Vector3.Zero, 1f), new(leg, Quaternion.Identity, new Vector3(-0.14f, 0.05f, 0), 1f),
+                new(leg, Quaternion.Identity, new Vector3(x, 0.05f, z), 1f),
+                new(boots, Quaternion.Identity, new Vector3(-0.14f, 0f, 0), 1f), new(boots, Quaternion.Identity, new Vector3(0.14f, 0f, 0), 1f)],
+            name, drawnScale)!;
+        var inner = Enumerable.Range(0, standIn.Vertices.Length)
+            .Any(i => standIn.Colors[i] == Color.Black && MathF.Abs(standIn.Vertices[i].X - (-0.14f + 0.085f)) < 1e-3f);
+        Assert.Equal(!joined, inner);
+        Assert.DoesNotContain(standIn.Colors, c => c == Color.Red);
+        Assert.Equal(x + 0.085f, Enumerable.Range(0, standIn.Vertices.Length).Where(i => standIn.Colors[i] == Color.Black).Max(i => standIn.Vertices[i].X), 3);
     }
 }
