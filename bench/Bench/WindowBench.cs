@@ -99,6 +99,9 @@ public sealed class WindowBench : IBenchmark
             new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
             new("no near-detail budget, passes timed", r => { Reset(r, defaults); r.Quality.NearDetailBudget = 0; }, Timed: true),
             new("no stand-ins, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 0; }, Timed: true),
+            new("stand-ins with the shadowed program, passes timed", r => { Reset(r, defaults); ModelKit.StandIn.Shader = Material.Lit; }, Timed: true),
+            new("crowd budget 20 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 20_000; }, Timed: true),
+            new("crowd budget 10 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 10_000; }, Timed: true),
             new("opaque instances in scene order, passes timed", r => { Reset(r, defaults); r.Quality.NearestFirst = false; }, Timed: true),
             new("default, passes timed", r => Reset(r, defaults), Timed: true),
             // The lit pass taken apart, one kind of work left out in each (the picture is wrong in all three).
@@ -137,6 +140,8 @@ public sealed class WindowBench : IBenchmark
         var nearTriangles = new long[stages.Length];
         var cutFrames = new int[stages.Length];
         var standIns = new long[stages.Length];
+        // Per configuration too: the budgets differ in how many figures they turn into stand-ins.
+        var configStandIns = new long[stages.Length, configs.Length];
         var crowdTriangles = new long[stages.Length];
         var crowdCutFrames = new int[stages.Length];
         for (var s = 0; s < stages.Length; s++)
@@ -189,7 +194,11 @@ public sealed class WindowBench : IBenchmark
                 var config = block % configs.Length;
                 var round = block / configs.Length;
                 var inBlock = within % Block;
-                if (round >= 1 && inBlock >= Settle) times[stage, config].Add(dt);
+                if (round >= 1 && inBlock >= Settle)
+                {
+                    times[stage, config].Add(dt);
+                    configStandIns[stage, config] += renderer.StandIns;
+                }
                 if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; standIns[stage] += renderer.StandIns; crowdTriangles[stage] += renderer.CrowdTriangles; if (float.IsFinite(renderer.CrowdCutOff)) crowdCutFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
                 {
@@ -232,7 +241,7 @@ public sealed class WindowBench : IBenchmark
                 list.Sort();
                 var median = list[list.Count / 2];
                 var p95 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.95))];
-                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, {list.Count} frames");
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, {list.Count} frames, {configStandIns[s, c] / (double)Math.Max(1, list.Count):F0} stand-ins");
             }
             for (var c = 0; c < configs.Length; c++)
             {
@@ -285,6 +294,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.CrowdBudget = defaults.CrowdBudget;
         r.Quality.NearestFirst = defaults.NearestFirst;
         r.Quality.LitProbe = defaults.LitProbe;
+        ModelKit.StandIn.Shader = Material.LitUnshadowed;
     }
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];

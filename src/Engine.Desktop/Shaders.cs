@@ -51,7 +51,8 @@ internal static class Shaders
 
     /// <summary>
     /// The lit program with soft shadow edges (two filtered reads of the map per pixel) or harder ones
-    /// (one); <paramref name="probe"/> other than <see cref="LitPassProbe.Off"/> leaves work out to measure what it costs.
+    /// (one); <paramref name="probe"/> other than <see cref="LitPassProbe.Off"/> leaves work out, to measure
+    /// what it costs or, without the shadow reads, for materials that never receive shadows.
     /// </summary>
     public static string LitFragment(bool softShadows, LitPassProbe probe = LitPassProbe.Off) =>
         "#version 330\n#define SOFT " + (softShadows ? "1" : "0") + "\n#define FLAT " + (probe == LitPassProbe.FlatShading ? "1" : "0")
@@ -83,7 +84,7 @@ internal static class Shaders
         {
         #if NO_SHADOW_READS
             return 1.0;
-        #endif
+        #else
             vec3 p = fragShadow.xyz;
             vec3 q = vec3(p.xy, p.z - mix(0.0035, 0.0008, ndl));
             // An explicit level: the map has only one, and the driver need not work it out per read.
@@ -95,6 +96,7 @@ internal static class Shaders
         #endif
             bool inside = all(greaterThan(p.xy, vec2(0.0))) && all(lessThan(p, vec3(1.0)));
             return (inside && fragExtra.y < 0.5) ? s : 1.0;
+        #endif
         }
 
         void main()

@@ -2,13 +2,15 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using EColor = Engine.Color;
+using EMaterial = Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 
 namespace Engine.Desktop.Passes;
 
 /// <summary>
 /// The meshes of a view, lit by the sun and the hemispheric ambient, with shadows from the shadow map,
-/// distance and height fog and the per-object hit shine.
+/// distance and height fog and the per-object hit shine. Materials that ask for
+/// <see cref="EMaterial.LitUnshadowed"/> get the same program without the map's reads.
 /// </summary>
 internal sealed unsafe class LitPass : IDisposable
 {
@@ -30,6 +32,8 @@ internal sealed unsafe class LitPass : IDisposable
         _fallbackInstanced = fallbackInstanced;
         _fallbackSingle = fallbackSingle;
         Programs(softShadows, LitPassProbe.Off);
+        // Compiled now rather than when the first crowd thins into stand-ins, mid-fight.
+        Programs(softShadows, LitPassProbe.NoShadowReads);
         _material = Raylib.LoadMaterialDefault();
     }
 
@@ -54,7 +58,8 @@ internal sealed unsafe class LitPass : IDisposable
     public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow, bool softShadows,
         LitPassProbe probe = LitPassProbe.Off)
     {
-        var (litInstanced, litSingle) = Programs(softShadows, probe == LitPassProbe.GeometryOnly ? LitPassProbe.Off : probe);
+        var shadowed = Programs(softShadows, FragmentFor(EMaterial.Lit, probe));
+        var unshadowed = Programs(softShadows, FragmentFor(EMaterial.LitUnshadowed, probe));
         var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
@@ -69,7 +74,7 @@ internal sealed unsafe class LitPass : IDisposable
         var shadowSize = shadow?.Size ?? 1;
         var fogDistance = FogDistance(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
         var fogHeight = FogHeight(fogOffset, fogAxis, fogScale);
-        foreach (var s in (ReadOnlySpan<GlProgram>)[litInstanced, litSingle])
+        foreach (var s in (ReadOnlySpan<GlProgram>)[shadowed.Instanced, shadowed.Single, unshadowed.Instanced, unshadowed.Single])
         {
             s.Set("toSun", -sunDir);
             s.Set("sunColor", sunColor);
@@ -95,9 +100,6 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.EnableBackfaceCulling();
         // The flip to GL's view space mirrors depth only, so outward faces arrive clockwise on screen.
         Rlgl.SetCullFace(0);
-        var ok = litInstanced.Ok && litSingle.Ok;
-        var instanced = ok ? litInstanced : _fallbackInstanced;
-        var single = ok ? litSingle : _fallbackSingle;
         var geometryOnly = probe == LitPassProbe.GeometryOnly;
         if (geometryOnly)
         {
@@ -108,6 +110,10 @@ internal sealed unsafe class LitPass : IDisposable
         {
             if (b.Count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderMath.ToRl(b.Material.Color);
+            var (litInstanced, litSingle) = b.Material.Shader == EMaterial.LitUnshadowed ? unshadowed : shadowed;
+            var ok = litInstanced.Ok && litSingle.Ok;
+            var instanced = ok ? litInstanced : _fallbackInstanced;
+            var single = ok ? litSingle : _fallbackSingle;
             if (b.Transparent) Rlgl.DisableDepthMask();
             drawer.Draw(list, b.VisibleAt, b.Count, gpu, ref _material, instanced, single, setExtra: true);
             if (b.Transparent) Rlgl.EnableDepthMask();
@@ -119,6 +125,16 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+    }
+
+    /// <summary>
+    /// Which fragment program a material's shader draws with under <paramref name="probe"/>: a probe
+    /// that changes the shading applies to every material, so a measurement covers the whole view.
+    /// </summary>
+    internal static LitPassProbe FragmentFor(string shader, LitPassProbe probe)
+    {
+        var fragment = probe == LitPassProbe.GeometryOnly ? LitPassProbe.Off : probe;
+        return fragment == LitPassProbe.Off && shader == EMaterial.LitUnshadowed ? LitPassProbe.NoShadowReads : fragment;
     }
 
     /// <summary>

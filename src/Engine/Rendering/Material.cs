@@ -5,9 +5,18 @@ namespace Engine.Rendering;
 /// <summary>A shader by name with its own property values; renderers share materials.</summary>
 public sealed class Material : EngineObject
 {
+    /// <summary>Lit by the sun and the sky, with shadows from the shadow map.</summary>
+    public const string Lit = "Lit";
+
+    /// <summary>
+    /// Lit the same way but never reading the shadow map: for small, far objects, where a shadow
+    /// across them would not show and reading the map is most of what their pixels cost.
+    /// </summary>
+    public const string LitUnshadowed = "Lit/Unshadowed";
+
     private readonly MaterialPropertyBlock _props = new();
 
-    public Material(string shader = "Lit", Color? color = null)
+    public Material(string shader = Lit, Color? color = null)
     {
         Shader = shader;
         Color = color ?? Color.White;

@@ -17,6 +17,9 @@ public static class ModelKit
     /// <summary>One material for every model: the colours are in the vertices.</summary>
     public static readonly Material Shared = new("Lit", Color.White) { Name = "ModelColours" };
 
+    /// <summary>The same colours for stand-ins: far and small, they skip the shadow map's reads.</summary>
+    public static readonly Material StandIn = new(Material.LitUnshadowed, Color.White) { Name = "StandInColours" };
+
     /// <summary>
     /// The start every animated figure shares: a tagged template, its "Visual" child (raised and
     /// scaled as asked) and the rig that poses it, with the visual itself as the rig's root part.

@@ -108,8 +108,9 @@ public static class StandIns
         filter.IsStandIn = true;
         filter.DetailAnchor = root.Transform;
         var r = o.AddComponent<MeshRenderer>();
-        r.Materials = [ModelKit.Shared];
+        r.Materials = [ModelKit.StandIn];
         r.CastShadows = false;
+        r.ReceiveShadows = false;
         var standIn = o.AddComponent<FigureStandIn>();
         standIn.Parts = [.. parts];
         var drawn = visual.LossyScale;

@@ -44,7 +44,9 @@ public class StandInTests
         Assert.Same(copy.Transform, standIn.DetailAnchor);
         var renderer = standIn.GetComponent<MeshRenderer>()!;
         Assert.False(renderer.CastShadows);
-        Assert.Same(ModelKit.Shared, renderer.Materials[0]);
+        Assert.False(renderer.ReceiveShadows);
+        Assert.Same(ModelKit.StandIn, renderer.Materials[0]);
+        Assert.Equal(Material.LitUnshadowed, renderer.Materials[0].Shader);
 
         var far = 0;
         var toVisual = Matrix4x4.Invert(visual.LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
