@@ -59,9 +59,9 @@ public sealed class ModelMesh
     // than the gap, facing each other (legs, an arm against the chest), are never seen between them.
     private const float Sliver = 0.07f, Gap = 0.12f, LimbEnd = 0.16f;
     private static readonly Mesh[] LimbBoxes = [Open(0), Open(1), Open(2)];
-    // Past the crowd cut-off a gap this narrow between two like parts (a figure's legs) is two or three
-    // pixels at the internal resolution: closing it costs the figure nothing that reads.
-    private const float Stride = 0.15f;
+    // Past the crowd cut-off a gap this narrow between two like parts (a big figure's legs) is a few
+    // pixels at the internal resolution, and in a crowd the figures in front hide most of it.
+    private const float Stride = 0.22f;
     // A stand-in's balls: a ring of five (big bodies) or four corners (heads, helmets, pads) between two
     // tips, as large across as the ball; at a few pixels across either reads as round.
     private static readonly Mesh StandInBall = Bicone(5);

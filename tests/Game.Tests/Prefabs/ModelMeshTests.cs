@@ -147,8 +147,8 @@ public class ModelMeshTests
         // name, second leg's x and z, drawn scale, joined into one box
         { "side by side", 0.14f, 0f, 1f, true },
         { "one a little forward", 0.14f, 0.05f, 1f, false },
-        { "wide apart", 0.25f, 0f, 1f, false },
-        { "drawn larger, so the gap shows", 0.14f, 0f, 1.5f, false },
+        { "wide apart", 0.32f, 0f, 1f, false },
+        { "drawn larger, so the gap shows", 0.14f, 0f, 2.2f, false },
     };
 
     // Two like boxes side by side at rest (a figure's legs) are one box in the stand-in, spanning both,
@@ -163,7 +163,7 @@ public class ModelMeshTests
             hips = new ModelMesh().Box(new Vector3(0.6f, 0.16f, 0.28f), Vector3.Zero, Color.White);
             leg = new ModelMesh().Box(new Vector3(0.17f, 0.72f, 0.19f), new Vector3(0, -0.38f, 0), Color.Black);
             // Boots too small to keep one by one: joined they would be large enough, and must not be.
-            boots = new ModelMesh().Box(new Vector3(0.16f, 0.1f, 0.14f), new Vector3(0, -0.8f, 0), Color.Red);
+            boots = new ModelMesh().Box(new Vector3(0.12f, 0.1f, 0.12f), new Vector3(0, -0.8f, 0), Color.Red);
         }
         var standIn = ModelMesh.BuildStandIn(
             [new(hips, Quaternion.Identity, Vector3.Zero, 1f), new(leg, Quaternion.Identity, new Vector3(-0.14f, 0.05f, 0), 1f),
