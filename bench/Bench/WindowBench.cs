@@ -99,7 +99,8 @@ public sealed class WindowBench : IBenchmark
             new("hard shadow edges", r => { Reset(r, defaults); r.Quality.SoftShadows = false; }),
             new("no near-detail budget, passes timed", r => { Reset(r, defaults); r.Quality.NearDetailBudget = 0; }, Timed: true),
             new("no stand-ins, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 0; }, Timed: true),
-            new("stand-ins with the shadowed program, passes timed", r => { Reset(r, defaults); ModelKit.StandIn.Shader = Material.Lit; }, Timed: true),
+            new("stand-ins as meshes, passes timed", r => { Reset(r, defaults); r.Quality.Impostors = false; }, Timed: true),
+            new("stand-ins as meshes with the shadowed program, passes timed", r => { Reset(r, defaults); r.Quality.Impostors = false; ModelKit.StandIn.Shader = Material.Lit; }, Timed: true),
             new("crowd budget 20 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 20_000; }, Timed: true),
             new("crowd budget 10 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 10_000; }, Timed: true),
             new("opaque instances in scene order, passes timed", r => { Reset(r, defaults); r.Quality.NearestFirst = false; }, Timed: true),
@@ -118,6 +119,9 @@ public sealed class WindowBench : IBenchmark
             new("heavy night (1,000 enemies, 200 allies, 38 wall archers, 2 towers)", HeavyNight),
         ];
 
+        // BENCH_CONFIGS=0,7 compares only those configurations (by their place in the list above).
+        if (Environment.GetEnvironmentVariable("BENCH_CONFIGS") is { } keep)
+            configs = keep.Split(',').Select(p => int.TryParse(p, out var i) ? i : -1).Where(i => i >= 0 && i < configs.Length).Select(i => configs[i]).ToArray();
         // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone); BENCH_STAGES=0,3,4 those scenes.
         if (Environment.GetEnvironmentVariable("BENCH_STAGES") is { } pick)
         {
@@ -294,6 +298,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.CrowdBudget = defaults.CrowdBudget;
         r.Quality.NearestFirst = defaults.NearestFirst;
         r.Quality.LitProbe = defaults.LitProbe;
+        r.Quality.Impostors = defaults.Impostors;
         ModelKit.StandIn.Shader = Material.LitUnshadowed;
     }
 

@@ -73,6 +73,12 @@ public sealed class RenderQuality
     }
 
     /// <summary>
+    /// Draws stand-ins as pictures of their figure, made once per stand-in mesh from every side, on a
+    /// quad each (off draws their meshes, for comparison).
+    /// </summary>
+    public bool Impostors { get; set; } = true;
+
+    /// <summary>
     /// Draws each opaque batch's objects nearest first, so that the pixels they hide fail the depth test
     /// before they are shaded (off keeps the scene's order, for comparison).
     /// </summary>

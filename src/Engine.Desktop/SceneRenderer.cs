@@ -18,6 +18,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private readonly MeshDrawer _drawer = new();
     private ShadowPass _shadow = null!;
     private LitPass _lit = null!;
+    private ImpostorCache _impostors = null!;
     private SkyPass _sky = null!;
     private EffectsPass _effects = null!;
     private BlobShadowPass _blobs = null!;
@@ -86,6 +87,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _loaded = true;
         _shadow = new ShadowPass(Quality.ShadowMapSize);
         _lit = new LitPass(_shadow.Instanced, _shadow.Single, Quality.SoftShadows);
+        _impostors = new ImpostorCache();
         _sky = new SkyPass();
         _effects = new EffectsPass();
         _blobs = new BlobShadowPass();
@@ -137,7 +139,11 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         var sceneW = Math.Max(1, (int)MathF.Round(width * Quality.RenderScale));
         var sceneH = Math.Max(1, (int)MathF.Round(height * Quality.RenderScale));
         EnsureSceneTarget(sceneW, sceneH);
-        if (++_frame % 600 == 0) _drawer.Meshes.Sweep();
+        if (++_frame % 600 == 0)
+        {
+            _drawer.Meshes.Sweep();
+            _impostors.Sweep();
+        }
         _drawer.DrawCalls = 0;
         _drawer.Triangles = 0;
 
@@ -249,6 +255,12 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Clock.Lap(RenderPass.Lit);
         _list.Collect(registry, cam, view * proj, shadows ? _shadow.Box : null, Quality.FarDetailDistance, Quality.NearDetailBudget, Quality.NearestFirst, Quality.CrowdBudget);
         Clock.Lap(RenderPass.Collect);
+        if (Quality.Impostors && _impostors.Wants(_list))
+        {
+            Raylib.EndTextureMode();
+            _impostors.Make(_list, _drawer);
+            Raylib.BeginTextureMode(target);
+        }
         if (shadows)
         {
             Raylib.EndTextureMode();
@@ -256,7 +268,8 @@ public sealed class SceneRenderer : EngineModule, IDisposable
             Raylib.BeginTextureMode(target);
             Clock.Lap(RenderPass.Shadows);
         }
-        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows, Quality.LitProbe);
+        _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows, Quality.LitProbe,
+            Quality.Impostors ? _impostors : null);
         _blobs.Draw(registry, cam, sun, view, proj);
         Clock.Lap(RenderPass.Lit);
         _sky.Draw(cam, view * proj, width, height);
@@ -277,6 +290,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _offscreen.Dispose();
         _shadow.Dispose();
         _lit.Dispose();
+        _impostors.Dispose();
         _sky.Dispose();
         _effects.Dispose();
         _blobs.Dispose();

@@ -120,6 +120,134 @@ internal static class Shaders
         }
         """;
 
+    // A picture of a stand-in from one side: the figure's points projected along a view looking down
+    // onto the upright plane facing that view (see ImpostorFrames), a row of colours and a row of the
+    // faces' directions in the figure's own axes, which the drawing program lights.
+    public const string ImpostorBakeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform vec4 bakeFrame;      // left edge, width, bottom, height on the plane
+        uniform float bakeDepth;
+        uniform float bakeTan;
+        uniform vec3 bakeRight;
+        uniform vec3 bakeToCamera;
+        out vec3 localPos;
+        out vec4 fragColor;
+        void main()
+        {
+            float away = -dot(vertexPosition, bakeToCamera);
+            float up = vertexPosition.y + away * bakeTan;
+            localPos = vertexPosition;
+            fragColor = vertexColor;
+            gl_Position = vec4((dot(vertexPosition, bakeRight) - bakeFrame.x) / bakeFrame.y * 2.0 - 1.0,
+                (up - bakeFrame.z) / bakeFrame.w * 2.0 - 1.0, away / max(bakeDepth, 0.0001) * 0.999, 1.0);
+        }
+        """;
+
+    public const string ImpostorBakeFragment = """
+        #version 330
+        in vec3 localPos;
+        in vec4 fragColor;
+        uniform vec3 bakeToCamera;
+        uniform float bakeTan;
+        uniform float bakeNormals;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(localPos), dFdy(localPos)));
+            if (dot(n, bakeToCamera + vec3(0.0, bakeTan, 0.0)) < 0.0) n = -n;
+            finalColor = bakeNormals > 0.5 ? vec4(n * 0.5 + 0.5, 1.0) : vec4(fragColor.rgb, 1.0);
+        }
+        """;
+
+    // The figure's picture for the side the camera sees it from, on a quad standing on its axis. The
+    // quad's depth is taken from a little nearer the camera, by the figure's depth range: the plane
+    // passes through the figure's middle, and its lower edge would otherwise sink into the ground in
+    // front of the feet it shows.
+    private const string ImpostorVertexBody = """
+        in vec3 vertexPosition;      // the quad's corner: x and y 0 or 1
+        uniform mat4 viewProj;
+        uniform vec3 camPos;
+        uniform vec3 fogDistance;
+        uniform vec4 fogHeight;
+        uniform vec3 toSun;
+        uniform vec4 impFrames[16];  // each side's left edge, width, bottom and height on its plane (the figure's units)
+        uniform float impDepth;      // how far the figure reaches in front of its plane
+        uniform vec4 impCell;        // a cell's width and height, a picture's offset in its cell (shares of the atlas)
+        uniform vec2 impPerUnit;     // the atlas's share for one of the figure's units, across and up
+        out vec2 fragUV;
+        out float fragFog;
+        flat out vec2 fragExtra;
+        flat out vec3 fragSun;       // the sun's and the sky's directions in the figure's own axes
+        flat out vec3 fragUp;
+        const float FRAMES = 16.0;
+        const float TAU = 6.2831853;
+        void main()
+        {
+            mat4 m = MODEL;
+            fragExtra = vec2(m[0][3], m[1][3]);
+            mat3 r = mat3(m);
+            vec3 origin = m[3].xyz;
+            float s2 = dot(r[1], r[1]);
+            mat3 back = transpose(r);
+            vec3 local = back * (camPos - origin);
+            float k = mod(floor(atan(local.x, local.z) * (FRAMES / TAU) + 0.5), FRAMES);
+            float a = k * (TAU / FRAMES);
+            vec4 f = impFrames[int(k)];
+            vec3 q = vec3(cos(a), 0.0, -sin(a)) * (f.x + vertexPosition.x * f.y) + vec3(0.0, f.z + vertexPosition.y * f.w, 0.0);
+            vec3 world = r * q + origin;
+            fragSun = normalize(back * toSun);
+            fragUp = normalize(back[1]);
+            fragUV = vec2(k * impCell.x + impCell.z, impCell.w) + vertexPosition.xy * f.yw * impPerUnit;
+            float d = length(camPos - world);
+            float fog = clamp(d * fogDistance.x + fogDistance.y, 0.0, 1.0);
+            float hf = clamp(fogHeight.w - dot(world, fogHeight.xyz), 0.0, 1.0) * clamp(d * fogDistance.z, 0.0, 1.0);
+            fragFog = 1.0 - (1.0 - fog) * (1.0 - hf);
+            vec4 clip = viewProj * vec4(world, 1.0);
+            vec4 nearer = viewProj * vec4(world + (camPos - world) * (impDepth * sqrt(s2) / max(d, 0.001)), 1.0);
+            clip.z = nearer.z / nearer.w * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string ImpostorVertexInstanced = "#version 330\n" + InstanceAttribute + "\n#define MODEL instanceTransform\n" + ImpostorVertexBody;
+
+    public const string ImpostorVertexSingle = "#version 330\nuniform mat4 matModel;\nuniform vec2 drawExtra;\n#define MODEL (matModel + mat4(vec4(0,0,0,drawExtra.x), vec4(0,0,0,drawExtra.y), vec4(0), vec4(0)))\n" + ImpostorVertexBody;
+
+    // Lit like a mesh without the shadow map's reads; the pictures' texels are mixed with the empty
+    // ones round them when filtered, so colour and direction are divided by the coverage they carry.
+    public const string ImpostorFragment = """
+        #version 330
+        in vec2 fragUV;
+        in float fragFog;
+        flat in vec2 fragExtra;
+        flat in vec3 fragSun;
+        flat in vec3 fragUp;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 impCell;
+        uniform vec3 sunColor;
+        uniform vec3 ambientMid;
+        uniform vec3 ambientHalf;
+        uniform vec3 fogColor;
+        uniform vec4 shineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUV);
+            if (albedo.a < 0.5) discard;
+            vec4 facing = texture(texture0, fragUV + vec2(0.0, impCell.y));
+            vec3 n = normalize(facing.rgb / max(facing.a, 0.004) * 2.0 - 1.0);
+            vec3 base = albedo.rgb / albedo.a * colDiffuse.rgb;
+            float ndl = max(dot(n, fragSun), 0.0);
+            vec3 c = base * (ambientMid + ambientHalf * dot(n, fragUp) + sunColor * ndl);
+            c = mix(c, shineColor.rgb, clamp(fragExtra.x, 0.0, 1.0));
+            c = mix(c, fogColor, fragFog);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
     public const string DepthVertexInstanced = """
         #version 330
         in vec3 vertexPosition;

@@ -17,6 +17,8 @@ internal sealed class DrawBatch
     public EMaterial Material = null!;
     public bool CastShadows;
     public bool Transparent;
+    /// <summary>Its renderers are stand-ins: whole figures at rest, which the lit pass may draw as pictures.</summary>
+    public bool StandIn;
     public DrawList Owner = null!;
 
     /// <summary>Where the visible ones, the moving casters and the still casters start in the list's instances.</summary>
@@ -74,7 +76,7 @@ internal sealed class DrawList : IDisposable
         public bool Far;
     }
 
-    private readonly Dictionary<(EMesh, EMaterial, bool), DrawBatch> _batches = new();
+    private readonly Dictionary<(EMesh, EMaterial, bool, bool), DrawBatch> _batches = new();
     private readonly List<DrawBatch> _frame = new();
     private Matrix4x4[] _instances = new Matrix4x4[256];
 
@@ -308,6 +310,7 @@ internal sealed class DrawList : IDisposable
             }
             var batch = k.Batch;
             _found[i] = batch is not null && batch.Owner == this && ReferenceEquals(batch.Mesh, mesh) && ReferenceEquals(batch.Material, mat) && batch.CastShadows == r.CastShadows
+                && batch.StandIn == isStandIn
                 ? batch : null;
             _drawn[i] = mesh;
             _kept[i] = k;
@@ -564,10 +567,11 @@ internal sealed class DrawList : IDisposable
         var r = _renderers[i];
         var mesh = _drawn[i]!;
         var mat = r.Materials[0];
-        var key = (mesh, mat, r.CastShadows);
+        var standIn = r.Filter!.IsStandIn;
+        var key = (mesh, mat, r.CastShadows, standIn);
         if (!_batches.TryGetValue(key, out var batch))
         {
-            batch = new DrawBatch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows, Owner = this };
+            batch = new DrawBatch { Mesh = mesh, Material = mat, CastShadows = r.CastShadows, StandIn = standIn, Owner = this };
             _batches[key] = batch;
         }
         _kept[i]!.Batch = batch;

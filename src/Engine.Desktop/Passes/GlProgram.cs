@@ -46,6 +46,7 @@ internal sealed class GlProgram : IDisposable
     public void Set(string n, Vector2 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec2);
     public void Set(string n, Vector3 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec3);
     public void Set(string n, Vector4 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec4);
+    public void Set(string n, Vector4[] v) => Raylib.SetShaderValueV(Shader, Loc(n + "[0]"), v, ShaderUniformDataType.Vec4, v.Length);
     public void Set(string n, Color c) => Set(n, new Vector3(c.R, c.G, c.B));
 
     /// <summary>Sets a matrix given in the renderer's row-vector form (transposed here for GL).</summary>

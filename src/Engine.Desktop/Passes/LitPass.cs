@@ -4,6 +4,7 @@ using Raylib_cs;
 using EColor = Engine.Color;
 using EMaterial = Engine.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Engine.Desktop.Passes;
 
@@ -24,6 +25,8 @@ internal sealed unsafe class LitPass : IDisposable
     private static readonly int Probes = Enum.GetValues<LitPassProbe>().Length;
     private readonly (GlProgram Instanced, GlProgram Single)?[] _programs = new (GlProgram, GlProgram)?[2 * Probes];
     private readonly GlProgram _fallbackInstanced, _fallbackSingle;
+    private (GlProgram Instanced, GlProgram Single)? _impostorPrograms;
+    private RMesh _quad;
     private RMaterial _material;
 
     /// <param name="fallbackInstanced">Drawn with instead when the lit programs do not compile (meshes then show unlit).</param>
@@ -52,14 +55,42 @@ internal sealed unsafe class LitPass : IDisposable
         return (instanced, single);
     }
 
+    // Compiled when the first crowd thins into pictures; a driver that cannot leaves stand-ins as meshes.
+    private (GlProgram Instanced, GlProgram Single)? ImpostorPrograms()
+    {
+        if (_impostorPrograms is { } p) return p.Instanced.Ok && p.Single.Ok ? p : null;
+        var instanced = GlProgram.Compile("impostor (instanced)", Shaders.ImpostorVertexInstanced, Shaders.ImpostorFragment);
+        var single = GlProgram.Compile("impostor", Shaders.ImpostorVertexSingle, Shaders.ImpostorFragment);
+        instanced.BindAttribute(ShaderLocationIndex.MatrixModel, "instanceTransform");
+        _impostorPrograms = (instanced, single);
+        _quad = Quad();
+        return instanced.Ok && single.Ok ? (instanced, single) : null;
+    }
+
+    // Corners across and up from 0 to 1; the program stands it on the figure.
+    private static unsafe RMesh Quad()
+    {
+        var q = new RMesh { VertexCount = 4, TriangleCount = 2 };
+        q.Vertices = (float*)Raylib.MemAlloc(12 * sizeof(float));
+        q.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        ReadOnlySpan<float> corners = [0, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 0];
+        for (var i = 0; i < corners.Length; i++) q.Vertices[i] = corners[i];
+        ReadOnlySpan<ushort> tris = [0, 1, 2, 0, 2, 3];
+        for (var i = 0; i < tris.Length; i++) q.Indices[i] = tris[i];
+        Raylib.UploadMesh(ref q, false);
+        return q;
+    }
+
     /// <param name="shadow">The shadow map to sample, or null to draw without shadows.</param>
     /// <param name="softShadows">Two filtered reads of the map per pixel (softer edges) or one.</param>
     /// <param name="probe">Work left out to measure what it costs; <see cref="LitPassProbe.Off"/> for play.</param>
+    /// <param name="impostors">The stand-ins' pictures, or null to draw stand-ins as meshes.</param>
     public void Draw(DrawList list, MeshDrawer drawer, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj, ShadowPass? shadow, bool softShadows,
-        LitPassProbe probe = LitPassProbe.Off)
+        LitPassProbe probe = LitPassProbe.Off, ImpostorCache? impostors = null)
     {
         var shadowed = Programs(softShadows, FragmentFor(EMaterial.Lit, probe));
         var unshadowed = Programs(softShadows, FragmentFor(EMaterial.LitUnshadowed, probe));
+        var pictures = impostors is { Ok: true } ? ImpostorPrograms() : null;
         var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
         var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
         var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
@@ -74,7 +105,9 @@ internal sealed unsafe class LitPass : IDisposable
         var shadowSize = shadow?.Size ?? 1;
         var fogDistance = FogDistance(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
         var fogHeight = FogHeight(fogOffset, fogAxis, fogScale);
-        foreach (var s in (ReadOnlySpan<GlProgram>)[shadowed.Instanced, shadowed.Single, unshadowed.Instanced, unshadowed.Single])
+        var pictureInstanced = pictures?.Instanced ?? shadowed.Instanced;
+        var pictureSingle = pictures?.Single ?? shadowed.Single;
+        foreach (var s in (ReadOnlySpan<GlProgram>)[shadowed.Instanced, shadowed.Single, unshadowed.Instanced, unshadowed.Single, pictureInstanced, pictureSingle])
         {
             s.Set("toSun", -sunDir);
             s.Set("sunColor", sunColor);
@@ -108,8 +141,14 @@ internal sealed unsafe class LitPass : IDisposable
         }
         foreach (var b in list.Batches)
         {
-            if (b.Count == 0 || !drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
+            if (b.Count == 0) continue;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderMath.ToRl(b.Material.Color);
+            if (pictures is { } pic && b.StandIn && !b.Transparent && impostors!.TryGet(b.Mesh, out var picture))
+            {
+                DrawPictures(list, drawer, b, picture, pic.Instanced, pic.Single);
+                continue;
+            }
+            if (!drawer.Meshes.TryGet(b.Mesh, out var gpu)) continue;
             var (litInstanced, litSingle) = b.Material.Shader == EMaterial.LitUnshadowed ? unshadowed : shadowed;
             var ok = litInstanced.Ok && litSingle.Ok;
             var instanced = ok ? litInstanced : _fallbackInstanced;
@@ -125,6 +164,24 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+    }
+
+    private void DrawPictures(DrawList list, MeshDrawer drawer, DrawBatch b, ImpostorCache.Impostor picture, GlProgram instanced, GlProgram single)
+    {
+        foreach (var s in (ReadOnlySpan<GlProgram>)[instanced, single])
+        {
+            s.Set("impFrames", picture.Frames);
+            s.Set("impDepth", picture.Depth);
+            s.Set("impCell", picture.Cell);
+            s.Set("impPerUnit", picture.PerUnit);
+        }
+        ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Texture = new Texture2D { Id = picture.Texture, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The quad turns to the camera; which way round its corners arrive on screen does not matter.
+        Rlgl.DisableBackfaceCulling();
+        drawer.Draw(list, b.VisibleAt, b.Count, _quad, ref _material, instanced, single, setExtra: true);
+        Rlgl.EnableBackfaceCulling();
+        albedo.Texture = default;
     }
 
     /// <summary>
@@ -162,6 +219,12 @@ internal sealed unsafe class LitPass : IDisposable
 
     public void Dispose()
     {
+        if (_impostorPrograms is { } ip)
+        {
+            ip.Instanced.Dispose();
+            ip.Single.Dispose();
+            if (_quad.VaoId != 0) Raylib.UnloadMesh(_quad);
+        }
         foreach (var p in _programs)
         {
             if (p is not { } pair) continue;

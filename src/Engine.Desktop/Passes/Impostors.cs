@@ -1,0 +1,268 @@
+using System.Numerics;
+using Raylib_cs;
+using EMesh = Engine.Rendering.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Desktop.Passes;
+
+/// <summary>
+/// Where a figure's pictures are taken from, and where each of its points lands in them. A picture is
+/// taken looking down at <see cref="Elevation"/> from one of <see cref="Count"/> sides, and projected
+/// along that view onto the upright plane through the figure's axis that faces it; drawn on that plane,
+/// it shows the camera what the figure's mesh would. The drawing program works the same out per vertex.
+/// </summary>
+internal static class ImpostorFrames
+{
+    public const int Count = 16;
+
+    /// <summary>Degrees below the horizon the pictures look down from: the game camera's view of the far half of its picture.</summary>
+    public const float Elevation = 40f;
+
+    public static readonly float TanElevation = MathF.Tan(Elevation * Mathx.Deg2Rad);
+
+    private static float Angle(int k) => k * MathF.Tau / Count;
+
+    /// <summary>The horizontal direction from the figure to the camera of picture <paramref name="k"/>, in the figure's own axes.</summary>
+    public static Vector3 ToCamera(int k) => new(MathF.Sin(Angle(k)), 0f, MathF.Cos(Angle(k)));
+
+    /// <summary>The picture's rightward direction on its plane, in the figure's own axes.</summary>
+    public static Vector3 Right(int k) => new(MathF.Cos(Angle(k)), 0f, -MathF.Sin(Angle(k)));
+
+    /// <summary>The picture a camera sees from <paramref name="toCamera"/> (the figure's own axes, any length).</summary>
+    public static int FrameFor(Vector3 toCamera)
+    {
+        var turns = MathF.Atan2(toCamera.X, toCamera.Z) * (Count / MathF.Tau);
+        var k = (int)MathF.Floor(turns + 0.5f) % Count;
+        return k < 0 ? k + Count : k;
+    }
+
+    /// <summary>
+    /// What each picture must hold, in the figure's own units, into <paramref name="frames"/> (one per
+    /// side: its left edge and width, its bottom and height on the plane); returns the farthest a point
+    /// lies in front of or behind the plane, the pictures' depth range (0: nothing to picture).
+    /// </summary>
+    public static float Measure(ReadOnlySpan<Vector3> vertices, Span<Vector4> frames)
+    {
+        var depth = 0f;
+        for (var k = 0; k < Count; k++)
+        {
+            var right = Right(k);
+            var toCamera = ToCamera(k);
+            float left = float.MaxValue, rightMost = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+            foreach (var p in vertices)
+            {
+                var away = -Vector3.Dot(p, toCamera);
+                var across = Vector3.Dot(p, right);
+                var up = p.Y + away * TanElevation;
+                left = MathF.Min(left, across);
+                rightMost = MathF.Max(rightMost, across);
+                bottom = MathF.Min(bottom, up);
+                top = MathF.Max(top, up);
+                depth = MathF.Max(depth, MathF.Abs(away));
+            }
+            if (!(rightMost > left && top > bottom)) return 0f;
+            frames[k] = new Vector4(left, rightMost - left, bottom, top - bottom);
+        }
+        return depth;
+    }
+
+    /// <summary>Where <paramref name="p"/> lands in picture <paramref name="k"/> of <paramref name="frame"/>: across and up from 0 to 1, and its depth from -1 (near) to 1.</summary>
+    public static Vector3 Project(Vector3 p, int k, Vector4 frame, float depth)
+    {
+        var away = -Vector3.Dot(p, ToCamera(k));
+        var across = Vector3.Dot(p, Right(k));
+        var up = p.Y + away * TanElevation;
+        return new Vector3((across - frame.X) / frame.Y, (up - frame.Z) / frame.W, away / MathF.Max(depth, 1e-4f));
+    }
+
+    /// <summary>The point of picture <paramref name="k"/>'s plane (the figure's own axes) that shows what lies at <paramref name="across"/>, <paramref name="up"/>.</summary>
+    public static Vector3 OnPlane(int k, float across, float up, Vector4 frame) =>
+        Right(k) * (frame.X + across * frame.Y) + new Vector3(0f, frame.Z + up * frame.W, 0f);
+}
+
+/// <summary>
+/// Pictures of stand-in meshes from every side, one atlas per mesh: a row of colours (coverage in
+/// alpha) and a row of the faces' directions, so the lit pass can light a picture as it lights meshes.
+/// Far figures are a few dozen pixels tall, and a quad costs the driver two triangles where the
+/// stand-in's mesh costs it fifty to two hundred.
+/// </summary>
+internal sealed unsafe class ImpostorCache : IDisposable
+{
+    /// <summary>Texels along a picture's longer side.</summary>
+    public const int PictureTexels = 64;
+    // Empty texels round each picture, so the smaller mipmap levels do not mix neighbours.
+    private const int Pad = 4;
+    // Each taking a few milliseconds, a crowd's first frame makes only so many; the rest show their meshes meanwhile.
+    private const int PerFrame = 8;
+
+    internal sealed class Impostor
+    {
+        public int MeshVersion;
+        /// <summary>0 when the mesh has no picture (it could not be made): the mesh is drawn.</summary>
+        public uint Texture;
+        public int Width, Height;
+        /// <summary>Each side's picture on its plane, in the figure's units (see <see cref="ImpostorFrames.Measure"/>).</summary>
+        public readonly Vector4[] Frames = new Vector4[ImpostorFrames.Count];
+        public float Depth;
+        /// <summary>A cell's width and height and a picture's offset in its cell, as shares of the atlas.</summary>
+        public Vector4 Cell;
+        /// <summary>The atlas's share for one unit of the figure, across and up.</summary>
+        public Vector2 PerUnit;
+    }
+
+    private readonly Dictionary<EMesh, Impostor> _made = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> _dead = new();
+    private readonly GlProgram _bake;
+    private RMaterial _material;
+
+    public bool Ok { get; }
+
+    /// <summary>Atlases made so far (a mesh changed or first seen).</summary>
+    public int Made { get; private set; }
+
+    public ImpostorCache()
+    {
+        _bake = GlProgram.Compile("impostor pictures", Shaders.ImpostorBakeVertex, Shaders.ImpostorBakeFragment);
+        _material = Raylib.LoadMaterialDefault();
+        Ok = _bake.Ok;
+    }
+
+    public bool TryGet(EMesh mesh, out Impostor impostor) =>
+        _made.TryGetValue(mesh, out impostor!) && impostor.MeshVersion == mesh.Version && impostor.Texture != 0;
+
+    /// <summary>Whether a stand-in in this view has no pictures yet (made by <see cref="Make"/>, outside any target).</summary>
+    public bool Wants(DrawList list)
+    {
+        if (!Ok) return false;
+        foreach (var b in list.Batches)
+            if (b.StandIn && b.Count > 0 && !Tried(b.Mesh)) return true;
+        return false;
+    }
+
+    private bool Tried(EMesh mesh) => _made.TryGetValue(mesh, out var i) && i.MeshVersion == mesh.Version;
+
+    /// <summary>Makes the pictures the view's stand-ins lack, a few a frame; the frame buffer is left unbound.</summary>
+    public void Make(DrawList list, MeshDrawer drawer)
+    {
+        var made = 0;
+        foreach (var b in list.Batches)
+        {
+            if (made == PerFrame) break;
+            if (!b.StandIn || b.Count == 0 || Tried(b.Mesh)) continue;
+            if (!_made.TryGetValue(b.Mesh, out var impostor)) _made[b.Mesh] = impostor = new Impostor();
+            Release(impostor);
+            impostor.MeshVersion = b.Mesh.Version;
+            if (drawer.Meshes.TryGet(b.Mesh, out var gpu)) Make(b.Mesh, gpu, impostor);
+            made++;
+        }
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void Make(EMesh mesh, RMesh gpu, Impostor into)
+    {
+        var frames = into.Frames;
+        var depth = ImpostorFrames.Measure(mesh.Vertices, frames);
+        if (!(depth > 0f)) return;
+        float widest = 0f, tallest = 0f;
+        foreach (var f in frames)
+        {
+            widest = MathF.Max(widest, f.Y);
+            tallest = MathF.Max(tallest, f.W);
+        }
+        // One texel size for every side, so a figure turning keeps its sharpness.
+        var perUnit = PictureTexels / MathF.Max(widest, tallest);
+        var pw = (int)MathF.Ceiling(widest * perUnit);
+        var ph = (int)MathF.Ceiling(tallest * perUnit);
+        int cw = pw + 2 * Pad, ch = ph + 2 * Pad;
+        int width = ImpostorFrames.Count * cw, height = 2 * ch;
+
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var fbo = Rlgl.LoadFramebuffer();
+        var depthBuffer = Rlgl.LoadTextureDepth(width, height, true);
+        var ok = texture != 0 && fbo != 0 && depthBuffer != 0;
+        if (ok)
+        {
+            Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbo, depthBuffer, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            ok = Rlgl.FramebufferComplete(fbo);
+        }
+        if (!ok)
+        {
+            Log.Warning("The GL driver cannot draw the crowd's pictures; far figures keep their meshes.");
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            if (texture != 0) Rlgl.UnloadTexture(texture);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        _material.Shader = _bake.Shader;
+        _bake.Set("bakeTan", ImpostorFrames.TanElevation);
+        _bake.Set("bakeDepth", depth);
+        for (var k = 0; k < ImpostorFrames.Count; k++)
+        {
+            // The picture fills whole texels: its frame grows to their edge.
+            var vw = Math.Max(1, (int)MathF.Ceiling(frames[k].Y * perUnit));
+            var vh = Math.Max(1, (int)MathF.Ceiling(frames[k].W * perUnit));
+            frames[k].Y = vw / perUnit;
+            frames[k].W = vh / perUnit;
+            _bake.Set("bakeFrame", frames[k]);
+            _bake.Set("bakeRight", ImpostorFrames.Right(k));
+            _bake.Set("bakeToCamera", ImpostorFrames.ToCamera(k));
+            for (var row = 0; row < 2; row++)
+            {
+                Rlgl.Viewport(k * cw + Pad, row * ch + Pad, vw, vh);
+                _bake.Set("bakeNormals", (float)row);
+                Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            }
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+
+        var t = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        into.Texture = texture;
+        into.Width = width;
+        into.Height = height;
+        into.Depth = depth;
+        into.Cell = new Vector4(cw / (float)width, ch / (float)height, Pad / (float)width, Pad / (float)height);
+        into.PerUnit = new Vector2(perUnit / width, perUnit / height);
+        Made++;
+    }
+
+    /// <summary>Frees the pictures of meshes destroyed on the engine side.</summary>
+    public void Sweep()
+    {
+        _dead.Clear();
+        foreach (var kv in _made) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
+        foreach (var m in _dead)
+        {
+            Release(_made[m]);
+            _made.Remove(m);
+        }
+    }
+
+    private static void Release(Impostor i)
+    {
+        if (i.Texture != 0) Rlgl.UnloadTexture(i.Texture);
+        i.Texture = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var i in _made.Values) Release(i);
+        _made.Clear();
+        _bake.Dispose();
+    }
+}
