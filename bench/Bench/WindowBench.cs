@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Animation;
+using Engine.Physics;
 using Engine.Desktop;
 using Engine.Rendering;
 using Engine.Resources;
@@ -83,6 +84,8 @@ public sealed class WindowBench : IBenchmark
         Config[] configs =
         [
             new("default", r => Reset(r, defaults)),
+            // Logic as it was before its cuts, to compare the logic lap in one process.
+            new("plain colliders search the full grid", r => { Reset(r, defaults); Physics.TriggerGrid = false; }),
             new("full resolution", r => { Reset(r, defaults); r.Quality.RenderScale = 1f; }),
             // The earlier pipeline's choices that can be switched at run time: full size, a 2048² map drawn every
             // frame, units casting their meshes into it.
@@ -110,6 +113,9 @@ public sealed class WindowBench : IBenchmark
             new("lit pass: flat shading, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.FlatShading; }, Timed: true),
             new("lit pass: no shadow reads, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.NoShadowReads; }, Timed: true),
         ];
+        // BENCH_CONFIGS=0,12 runs only those configurations (for a profile of one of them).
+        if (Environment.GetEnvironmentVariable("BENCH_CONFIGS") is { } configPick)
+            configs = configPick.Split(',').Select(p => int.TryParse(p, out var i) ? i : -1).Where(i => i >= 0 && i < configs.Length).Select(i => configs[i]).ToArray();
         Stage[] stages =
         [
             new("level-0 by day", _ => { }),
@@ -137,7 +143,12 @@ public sealed class WindowBench : IBenchmark
         var rendererCounts = new int[stages.Length];
         // Each timed frame's lit pass, whose median a busy machine disturbs less than the mean.
         var litTimes = new List<double>[stages.Length, configs.Length];
+        // Each frame's logic (everything before drawing; the benchmark's own work comes after the frame).
+        var logicTimes = new List<double>[stages.Length, configs.Length];
         var bytes = new long[stages.Length];
+        // From the second round on: the scene's own start-up (new units' first frames) left out.
+        var warmBytes = new long[stages.Length];
+        long warmMark = 0;
         var triangles = new long[stages.Length];
         var triangleFrames = new int[stages.Length];
         var movers = new long[stages.Length];
@@ -155,6 +166,7 @@ public sealed class WindowBench : IBenchmark
                 times[s, c] = new List<double>();
                 passes[s, c] = new double[PassClock.Count];
                 litTimes[s, c] = new List<double>();
+                logicTimes[s, c] = new List<double>();
             }
         }
 
@@ -191,6 +203,7 @@ public sealed class WindowBench : IBenchmark
                 var within = frame - startFrame;
                 if (_afterLoad is { } then && --_afterLoadFrames <= 0) { _afterLoad = null; then(); }
                 if (within % 30 == 0) Refill();
+                if (within == Block * configs.Length) warmMark = GC.GetAllocatedBytesForCurrentThread();
                 // The game scene asks for 60 frames a second when it opens; the benchmark draws unbounded.
                 Application.TargetFrameRate = 0;
                 redraws[stage] = renderer.ShadowRedraws - redrawMark;
@@ -201,6 +214,7 @@ public sealed class WindowBench : IBenchmark
                 if (round >= 1 && inBlock >= Settle)
                 {
                     times[stage, config].Add(dt);
+                    logicTimes[stage, config].Add(renderer.Times.LastLogicMs);
                     configStandIns[stage, config] += renderer.StandIns;
                 }
                 if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; standIns[stage] += renderer.StandIns; crowdTriangles[stage] += renderer.CrowdTriangles; if (float.IsFinite(renderer.CrowdCutOff)) crowdCutFrames[stage]++; }
@@ -219,6 +233,7 @@ public sealed class WindowBench : IBenchmark
                 if (within + 1 == perStage)
                 {
                     bytes[stage] = GC.GetAllocatedBytesForCurrentThread() - allocMark;
+                    warmBytes[stage] = GC.GetAllocatedBytesForCurrentThread() - warmMark;
                     stage++;
                     if (stage == stages.Length) { Application.Quit(); return; }
                     startFrame = frame + 1;
@@ -245,7 +260,9 @@ public sealed class WindowBench : IBenchmark
                 list.Sort();
                 var median = list[list.Count / 2];
                 var p95 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.95))];
-                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, {list.Count} frames, {configStandIns[s, c] / (double)Math.Max(1, list.Count):F0} stand-ins");
+                var logic = logicTimes[s, c];
+                logic.Sort();
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, logic median {logic[logic.Count / 2]:F2} ms, {list.Count} frames, {configStandIns[s, c] / (double)Math.Max(1, list.Count):F0} stand-ins");
             }
             for (var c = 0; c < configs.Length; c++)
             {
@@ -262,7 +279,7 @@ public sealed class WindowBench : IBenchmark
                 lit.Sort();
                 Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}, passes in ms per frame (share of the timed frame, mean {frameMean:F1} ms): {line}; the rest (logic, swap) {frameMean - drawn:F1} ({100 * (frameMean - drawn) / frameMean:F0} %); lit pass median {lit[lit.Count / 2]:F1} ms");
             }
-            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles ({nearTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k near-detail wanted, cut off in {100.0 * cutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames; {crowdTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k of parts with stand-ins, {standIns[s] / (double)Math.Max(1, triangleFrames[s]):F0} stand-ins drawn, cut off in {100.0 * crowdCutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames), {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
+            Console.WriteLine($"window: {stages[s].Name}: {bytes[s] / (double)perStage:F0} bytes allocated per frame (all configurations; {warmBytes[s] / (double)(perStage - Block * configs.Length):F0} after the first round); shadow map drawn in {100.0 * redraws[s] / perStage:F0} % of frames; {triangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k triangles ({nearTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k near-detail wanted, cut off in {100.0 * cutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames; {crowdTriangles[s] / (double)Math.Max(1, triangleFrames[s]) / 1000:F0} k of parts with stand-ins, {standIns[s] / (double)Math.Max(1, triangleFrames[s]):F0} stand-ins drawn, cut off in {100.0 * crowdCutFrames[s] / Math.Max(1, triangleFrames[s]):F0} % of frames), {rendererCounts[s]} renderers and {drawCalls[s] / (double)Math.Max(1, triangleFrames[s]):F0} mesh draw calls per frame by default, {movers[s] / (double)Math.Max(1, triangleFrames[s]):F0} moving shadow casters");
         }
         Console.WriteLine($"window: {t.Elapsed.TotalSeconds:F0} s in all");
     }
@@ -300,7 +317,10 @@ public sealed class WindowBench : IBenchmark
         r.Quality.LitProbe = defaults.LitProbe;
         r.Quality.Impostors = defaults.Impostors;
         ModelKit.StandIn.Shader = Material.LitUnshadowed;
+        Physics.TriggerGrid = true;
     }
+
+    private static PhysicsModule Physics => World.Current.GetModule<PhysicsModule>();
 
     private static readonly string[] EnemyKinds = ["GruntEnemy", "PoorEnemy", "Spearman", "HeavyAxe", "RushEnemy", "AxeThrower"];
     private static readonly string[] AllyKinds = ["Peasant", "Archer", "SwordMan", "Mage"];

@@ -65,6 +65,8 @@ public sealed unsafe class FrameTimes
     public double LogicMs { get; private set; }
     public double DrawMs { get; private set; }
     public double SwapMs { get; private set; }
+    /// <summary>The latest frame's logic alone (everything before drawing), for benchmarks that keep each frame's.</summary>
+    public double LastLogicMs { get; private set; }
 
     /// <summary>Each pass's milliseconds on the frames that waited for it (the last half second's mean).</summary>
     public ReadOnlySpan<double> PassMs => _passMs;
@@ -97,6 +99,7 @@ public sealed unsafe class FrameTimes
     internal void DrawStarts()
     {
         _logicEnd = Stopwatch.GetTimestamp();
+        LastLogicMs = Stopwatch.GetElapsedTime(_frameStart, _logicEnd).TotalMilliseconds;
         // Someone else (a benchmark) timing every frame owns the clock; the overlay only reads it then.
         _sampling = Visible && !_clock.Enabled && _frames % SampleEvery == 0;
         if (!_sampling) return;

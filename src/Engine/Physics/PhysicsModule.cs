@@ -10,6 +10,8 @@ namespace Engine.Physics;
 /// colliders, not with its square. Colliders too large for the grid are tested against everything.
 /// Static colliders never look for pairs themselves: a moving trigger finds them, and so does a
 /// moving plain collider, which looks only for static triggers, so two static ones never meet.
+/// Static triggers also go into a second grid of their own, which is what moving plain colliders
+/// search: in a packed crowd each unit's cells hold dozens of other units and no trigger at all.
 ///
 /// A collider switched off, removed or whose object is deactivated leaves at the next physics step:
 /// that step raises the exits it owes (the other side gets the switched-off collider as its
@@ -44,6 +46,12 @@ public sealed class PhysicsModule : EngineModule
     private int[] _entrySlot = new int[256];
     private int _entryCount;
     private int _stampId;
+    // The static triggers alone, in the same buckets as the full grid, so a plain collider meets them
+    // in the order it would meet them there.
+    private int[] _triggerHeads = new int[256];
+    private int[] _triggerNext = new int[64];
+    private int[] _triggerEntrySlot = new int[64];
+    private int _movingTriggers;
 
     private HashSet<long> _prev = new(256);
     private HashSet<long> _now = new(256);
@@ -57,6 +65,12 @@ public sealed class PhysicsModule : EngineModule
         get => _cellSize;
         set => _cellSize = float.IsFinite(value) && value > 0.01f ? value : _cellSize;
     }
+
+    /// <summary>
+    /// Off, moving plain colliders search the full grid for static triggers, as they once did (for
+    /// comparison in benchmarks); the pairs found and their order are the same either way.
+    /// </summary>
+    public bool TriggerGrid { get; set; } = true;
 
     /// <summary>Colliders taking part (enabled, on active objects).</summary>
     public int ColliderCount { get; private set; }
@@ -135,8 +149,10 @@ public sealed class PhysicsModule : EngineModule
     {
         _oversized.Clear();
         _staticTriggers = 0;
+        _movingTriggers = 0;
         var inv = 1f / _cellSize;
         var total = 0;
+        var triggerTotal = 0;
         for (var i = 0; i < _slotCount; i++)
         {
             ref var s = ref _slots[i];
@@ -144,6 +160,7 @@ public sealed class PhysicsModule : EngineModule
             s.Trigger = c.IsTrigger;
             s.Static = c.IsStatic;
             if (s.Trigger && s.Static) _staticTriggers++;
+            else if (s.Trigger) _movingTriggers++;
             s.Shape = c.GetWorldShape();
             s.Shape.GetAabb(out var min, out var max);
             if (!IsFinite(min) || !IsFinite(max))
@@ -157,7 +174,11 @@ public sealed class PhysicsModule : EngineModule
             var cells = (long)(s.X1 - s.X0 + 1) * (s.Y1 - s.Y0 + 1) * (s.Z1 - s.Z0 + 1);
             s.Oversized = cells > MaxCellsPerCollider;
             if (s.Oversized) _oversized.Add(i);
-            else total += (int)cells;
+            else
+            {
+                total += (int)cells;
+                if (s.Trigger && s.Static) triggerTotal += (int)cells;
+            }
         }
 
         if (_entrySlot.Length < total)
@@ -168,22 +189,46 @@ public sealed class PhysicsModule : EngineModule
         }
         var buckets = NextPow2(Math.Max(64, total * 2));
         if (_heads.Length < buckets) _heads = new int[buckets];
-        Array.Fill(_heads, -1);
+        if (_triggerHeads.Length < _heads.Length) _triggerHeads = new int[_heads.Length];
+        if (_triggerEntrySlot.Length < triggerTotal)
+        {
+            var n = NextPow2(triggerTotal);
+            _triggerEntrySlot = new int[n];
+            _triggerNext = new int[n];
+        }
         var mask = _heads.Length - 1;
         _entryCount = 0;
+        // Only moving triggers search the full grid; without one it is left unbuilt.
+        var full = _movingTriggers > 0 || !TriggerGrid;
+        if (full) Array.Fill(_heads, -1);
+        if (_staticTriggers > 0) Array.Fill(_triggerHeads, -1, 0, _heads.Length);
+        if (!full && _staticTriggers == 0) return;
+        var triggerEntries = 0;
         for (var i = 0; i < _slotCount; i++)
         {
             ref var s = ref _slots[i];
             if (!s.Live || s.Oversized) continue;
+            var staticTrigger = s.Trigger && s.Static;
+            if (!full && !staticTrigger) continue;
             for (var x = s.X0; x <= s.X1; x++)
                 for (var y = s.Y0; y <= s.Y1; y++)
                     for (var z = s.Z0; z <= s.Z1; z++)
                     {
                         var b = Hash(x, y, z) & mask;
-                        var e = _entryCount++;
-                        _entrySlot[e] = i;
-                        _next[e] = _heads[b];
-                        _heads[b] = e;
+                        if (full)
+                        {
+                            var e = _entryCount++;
+                            _entrySlot[e] = i;
+                            _next[e] = _heads[b];
+                            _heads[b] = e;
+                        }
+                        if (staticTrigger)
+                        {
+                            var e = triggerEntries++;
+                            _triggerEntrySlot[e] = i;
+                            _triggerNext[e] = _triggerHeads[b];
+                            _triggerHeads[b] = e;
+                        }
                     }
         }
     }
@@ -207,12 +252,16 @@ public sealed class PhysicsModule : EngineModule
                 for (var j = 0; j < _slotCount; j++) Consider(i, j, id, onlyStaticTriggers);
                 continue;
             }
+            var own = onlyStaticTriggers && TriggerGrid;
+            var heads = own ? _triggerHeads : _heads;
+            var next = own ? _triggerNext : _next;
+            var entrySlot = own ? _triggerEntrySlot : _entrySlot;
             for (var x = s.X0; x <= s.X1; x++)
                 for (var y = s.Y0; y <= s.Y1; y++)
                     for (var z = s.Z0; z <= s.Z1; z++)
                     {
                         var b = Hash(x, y, z) & mask;
-                        for (var e = _heads[b]; e >= 0; e = _next[e]) Consider(i, _entrySlot[e], id, onlyStaticTriggers);
+                        for (var e = heads[b]; e >= 0; e = next[e]) Consider(i, entrySlot[e], id, onlyStaticTriggers);
                     }
             for (var k = 0; k < _oversized.Count; k++) Consider(i, _oversized[k], id, onlyStaticTriggers);
         }

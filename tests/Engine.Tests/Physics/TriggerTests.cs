@@ -148,7 +148,9 @@ public class TriggerTests
     [InlineData(1, 150, 0.5f)]
     [InlineData(7, 300, 2.5f)]
     [InlineData(42, 200, 8f)]   // cells smaller than many colliders
-    public void Broad_phase_finds_the_same_pairs_as_testing_every_pair(int seed, int count, float cellSize)
+    [InlineData(3, 300, 2.5f, true)]   // half the triggers static: plain movers look for them in a grid of their own
+    [InlineData(5, 300, 0.5f, true, false)]   // static triggers only: the full grid is left unbuilt
+    public void Broad_phase_finds_the_same_pairs_as_testing_every_pair(int seed, int count, float cellSize, bool someStatic = false, bool movingTriggers = true)
     {
         using var host = new HeadlessHost();
         host.World.GetModule<PhysicsModule>().CellSize = cellSize;
@@ -177,6 +179,9 @@ public class TriggerTests
             c.Center = new Vector3(R(-0.5f, 0.5f), R(-0.5f, 0.5f), R(-0.5f, 0.5f));
             c.IsTrigger = rng.Next(3) == 0;
             if (i == 0) { var big = (BoxCollider)c; big.Size = new Vector3(60, 1, 60); big.IsTrigger = true; } // larger than the grid allows
+            if (someStatic && c.IsTrigger) c.IsStatic = !movingTriggers || rng.Next(2) == 0;
+            // A static plain one too now and then: only moving triggers can find it.
+            if (someStatic && !c.IsTrigger && rng.Next(10) == 0) c.IsStatic = true;
             if (c.IsTrigger) logs.Add(o.AddComponent<TriggerLog>());
             all.Add(c);
         }
@@ -185,7 +190,7 @@ public class TriggerTests
         var expected = new HashSet<(Collider, Collider)>();
         foreach (var a in all)
             foreach (var b in all)
-                if (a != b && a.IsTrigger && Overlap.Test(a, b)) expected.Add((a, b));
+                if (a != b && a.IsTrigger && !(a.IsStatic && b.IsStatic) && Overlap.Test(a, b)) expected.Add((a, b));
         var found = new HashSet<(Collider, Collider)>();
         foreach (var l in logs) found.UnionWith(l.Inside);
         Assert.True(expected.Count > 20, "the fixture should have plenty of overlaps");
