@@ -29,7 +29,9 @@ internal sealed class EffectsPass : IDisposable
         for (var i = 0; i < effects.Count; i++)
         {
             var fx = effects[i];
-            if (!cam.Sees(fx.SceneObject.Layer)) continue;
+            // Most effects are idle (every unit carries its hit sparks): the count is on the effect
+            // itself, where its object and material would be two more reads each.
+            if (fx.ParticleCount == 0 || !cam.Sees(fx.SceneObject.Layer)) continue;
             var tint = fx.Material?.Color ?? EColor.White;
             foreach (ref readonly var p in fx.Particles)
             {
