@@ -172,7 +172,7 @@ internal static class Shaders
         uniform vec3 fogDistance;
         uniform vec4 fogHeight;
         uniform vec3 toSun;
-        uniform vec4 impFrames[16];  // each side's left edge, width, bottom and height on its plane (the figure's units)
+        uniform vec4 impFrames[32];  // each side's left edge, width, bottom and height on its plane (the figure's units), row by row
         uniform float impDepth;      // how far the figure reaches in front of its plane
         uniform vec4 impCell;        // a cell's width and height, a picture's offset in its cell (shares of the atlas)
         uniform vec2 impPerUnit;     // the atlas's share for one of the figure's units, across and up
@@ -183,6 +183,7 @@ internal static class Shaders
         flat out vec3 fragUp;
         const float FRAMES = 16.0;
         const float TAU = 6.2831853;
+        const float PARTING_TAN = 1.0;   // tan 45°: between the rows' 35° and 55°
         void main()
         {
             mat4 m = MODEL;
@@ -193,13 +194,14 @@ internal static class Shaders
             mat3 back = transpose(r);
             vec3 local = back * (camPos - origin);
             float k = mod(floor(atan(local.x, local.z) * (FRAMES / TAU) + 0.5), FRAMES);
+            float row = local.y > length(local.xz) * PARTING_TAN ? 1.0 : 0.0;
             float a = k * (TAU / FRAMES);
-            vec4 f = impFrames[int(k)];
+            vec4 f = impFrames[int(k + row * FRAMES)];
             vec3 q = vec3(cos(a), 0.0, -sin(a)) * (f.x + vertexPosition.x * f.y) + vec3(0.0, f.z + vertexPosition.y * f.w, 0.0);
             vec3 world = r * q + origin;
             fragSun = normalize(back * toSun);
             fragUp = normalize(back[1]);
-            fragUV = vec2(k * impCell.x + impCell.z, impCell.w) + vertexPosition.xy * f.yw * impPerUnit;
+            fragUV = vec2(k * impCell.x + impCell.z, row * 2.0 * impCell.y + impCell.w) + vertexPosition.xy * f.yw * impPerUnit;
             float d = length(camPos - world);
             float fog = clamp(d * fogDistance.x + fogDistance.y, 0.0, 1.0);
             float hf = clamp(fogHeight.w - dot(world, fogHeight.xyz), 0.0, 1.0) * clamp(d * fogDistance.z, 0.0, 1.0);

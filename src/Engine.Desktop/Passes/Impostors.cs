@@ -8,18 +8,36 @@ namespace Engine.Desktop.Passes;
 
 /// <summary>
 /// Where a figure's pictures are taken from, and where each of its points lands in them. A picture is
-/// taken looking down at <see cref="Elevation"/> from one of <see cref="Count"/> sides, and projected
-/// along that view onto the upright plane through the figure's axis that faces it; drawn on that plane,
-/// it shows the camera what the figure's mesh would. The drawing program works the same out per vertex.
+/// taken looking down at one of <see cref="Elevations"/> from one of <see cref="Count"/> sides, and
+/// projected along that view onto the upright plane through the figure's axis that faces it; drawn on
+/// that plane, it shows the camera what the figure's mesh would. The drawing program works the same out
+/// per vertex.
 /// </summary>
 internal static class ImpostorFrames
 {
+    /// <summary>Sides a figure is pictured from, all round.</summary>
     public const int Count = 16;
 
-    /// <summary>Degrees below the horizon the pictures look down from: the game camera's view of the far half of its picture.</summary>
-    public const float Elevation = 40f;
+    /// <summary>
+    /// Degrees below the horizon the pictures look down from: the game camera sees the far half of its
+    /// picture from 30° to 50°, a crowd in the middle of it from 50° to 60°.
+    /// </summary>
+    public static readonly float[] Elevations = [35f, 55f];
 
-    public static readonly float TanElevation = MathF.Tan(Elevation * Mathx.Deg2Rad);
+    public static int Rows => Elevations.Length;
+
+    /// <summary>Pictures in all: <see cref="Count"/> sides at each elevation, row by row.</summary>
+    public static int Pictures => Count * Rows;
+
+    public static float TanElevation(int row) => MathF.Tan(Elevations[row] * Mathx.Deg2Rad);
+
+    /// <summary>
+    /// The row a camera looks from, going by the tangent of its elevation over the figure: the nearer
+    /// elevation, parted where the tangent of the middle one lies (for 35° and 55°, 45°: one).
+    /// </summary>
+    public static int RowFor(float tanElevation) => tanElevation > PartingTan ? 1 : 0;
+
+    public static readonly float PartingTan = MathF.Tan((Elevations[0] + Elevations[1]) * 0.5f * Mathx.Deg2Rad);
 
     private static float Angle(int k) => k * MathF.Tau / Count;
 
@@ -39,14 +57,17 @@ internal static class ImpostorFrames
 
     /// <summary>
     /// What each picture must hold, in the figure's own units, into <paramref name="frames"/> (one per
-    /// side: its left edge and width, its bottom and height on the plane); returns the farthest a point
-    /// lies in front of or behind the plane, the pictures' depth range (0: nothing to picture).
+    /// side and row, <see cref="Pictures"/> in all: its left edge and width, its bottom and height on the
+    /// plane); returns the farthest a point lies in front of or behind the plane, the pictures' depth
+    /// range (0: nothing to picture).
     /// </summary>
     public static float Measure(ReadOnlySpan<Vector3> vertices, Span<Vector4> frames)
     {
         var depth = 0f;
-        for (var k = 0; k < Count; k++)
+        for (var f = 0; f < Pictures; f++)
         {
+            var k = f % Count;
+            var tan = TanElevation(f / Count);
             var right = Right(k);
             var toCamera = ToCamera(k);
             float left = float.MaxValue, rightMost = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
@@ -54,7 +75,7 @@ internal static class ImpostorFrames
             {
                 var away = -Vector3.Dot(p, toCamera);
                 var across = Vector3.Dot(p, right);
-                var up = p.Y + away * TanElevation;
+                var up = p.Y + away * tan;
                 left = MathF.Min(left, across);
                 rightMost = MathF.Max(rightMost, across);
                 bottom = MathF.Min(bottom, up);
@@ -62,17 +83,17 @@ internal static class ImpostorFrames
                 depth = MathF.Max(depth, MathF.Abs(away));
             }
             if (!(rightMost > left && top > bottom)) return 0f;
-            frames[k] = new Vector4(left, rightMost - left, bottom, top - bottom);
+            frames[f] = new Vector4(left, rightMost - left, bottom, top - bottom);
         }
         return depth;
     }
 
-    /// <summary>Where <paramref name="p"/> lands in picture <paramref name="k"/> of <paramref name="frame"/>: across and up from 0 to 1, and its depth from -1 (near) to 1.</summary>
-    public static Vector3 Project(Vector3 p, int k, Vector4 frame, float depth)
+    /// <summary>Where <paramref name="p"/> lands in the picture of side <paramref name="k"/> and <paramref name="row"/> with <paramref name="frame"/>: across and up from 0 to 1, and its depth from -1 (near) to 1.</summary>
+    public static Vector3 Project(Vector3 p, int k, int row, Vector4 frame, float depth)
     {
         var away = -Vector3.Dot(p, ToCamera(k));
         var across = Vector3.Dot(p, Right(k));
-        var up = p.Y + away * TanElevation;
+        var up = p.Y + away * TanElevation(row);
         return new Vector3((across - frame.X) / frame.Y, (up - frame.Z) / frame.W, away / MathF.Max(depth, 1e-4f));
     }
 
@@ -82,8 +103,9 @@ internal static class ImpostorFrames
 }
 
 /// <summary>
-/// Pictures of stand-in meshes from every side, one atlas per mesh: a row of colours (coverage in
-/// alpha) and a row of the faces' directions, so the lit pass can light a picture as it lights meshes.
+/// Pictures of stand-in meshes from every side, one atlas per mesh: for each elevation a row of colours
+/// (coverage in alpha) and a row of the faces' directions, so the lit pass can light a picture as it
+/// lights meshes.
 /// Far figures are a few dozen pixels tall, and a quad costs the driver two triangles where the
 /// stand-in's mesh costs it fifty to two hundred.
 /// </summary>
@@ -103,7 +125,7 @@ internal sealed unsafe class ImpostorCache : IDisposable
         public uint Texture;
         public int Width, Height;
         /// <summary>Each side's picture on its plane, in the figure's units (see <see cref="ImpostorFrames.Measure"/>).</summary>
-        public readonly Vector4[] Frames = new Vector4[ImpostorFrames.Count];
+        public readonly Vector4[] Frames = new Vector4[ImpostorFrames.Pictures];
         public float Depth;
         /// <summary>A cell's width and height and a picture's offset in its cell, as shares of the atlas.</summary>
         public Vector4 Cell;
@@ -175,7 +197,7 @@ internal sealed unsafe class ImpostorCache : IDisposable
         var pw = (int)MathF.Ceiling(widest * perUnit);
         var ph = (int)MathF.Ceiling(tallest * perUnit);
         int cw = pw + 2 * Pad, ch = ph + 2 * Pad;
-        int width = ImpostorFrames.Count * cw, height = 2 * ch;
+        int width = ImpostorFrames.Count * cw, height = 2 * ImpostorFrames.Rows * ch;
 
         var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         var fbo = Rlgl.LoadFramebuffer();
@@ -204,22 +226,24 @@ internal sealed unsafe class ImpostorCache : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         _material.Shader = _bake.Shader;
-        _bake.Set("bakeTan", ImpostorFrames.TanElevation);
         _bake.Set("bakeDepth", depth);
-        for (var k = 0; k < ImpostorFrames.Count; k++)
+        for (var f = 0; f < ImpostorFrames.Pictures; f++)
         {
+            int k = f % ImpostorFrames.Count, row = f / ImpostorFrames.Count;
             // The picture fills whole texels: its frame grows to their edge.
-            var vw = Math.Max(1, (int)MathF.Ceiling(frames[k].Y * perUnit));
-            var vh = Math.Max(1, (int)MathF.Ceiling(frames[k].W * perUnit));
-            frames[k].Y = vw / perUnit;
-            frames[k].W = vh / perUnit;
-            _bake.Set("bakeFrame", frames[k]);
+            var vw = Math.Max(1, (int)MathF.Ceiling(frames[f].Y * perUnit));
+            var vh = Math.Max(1, (int)MathF.Ceiling(frames[f].W * perUnit));
+            frames[f].Y = vw / perUnit;
+            frames[f].W = vh / perUnit;
+            _bake.Set("bakeFrame", frames[f]);
+            _bake.Set("bakeTan", ImpostorFrames.TanElevation(row));
             _bake.Set("bakeRight", ImpostorFrames.Right(k));
             _bake.Set("bakeToCamera", ImpostorFrames.ToCamera(k));
-            for (var row = 0; row < 2; row++)
+            // Each elevation's colours, then its face directions, one cell above the other.
+            for (var kind = 0; kind < 2; kind++)
             {
-                Rlgl.Viewport(k * cw + Pad, row * ch + Pad, vw, vh);
-                _bake.Set("bakeNormals", (float)row);
+                Rlgl.Viewport(k * cw + Pad, (row * 2 + kind) * ch + Pad, vw, vh);
+                _bake.Set("bakeNormals", (float)kind);
                 Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
             }
         }

@@ -21,21 +21,22 @@ public sealed class ImpostorFramesTests
     [Fact]
     public void EveryPointLandsInsideItsPictureOnTheLineTheCameraSawItAlong()
     {
-        Span<Vector4> frames = stackalloc Vector4[ImpostorFrames.Count];
+        Span<Vector4> frames = stackalloc Vector4[ImpostorFrames.Pictures];
         var depth = ImpostorFrames.Measure(Figure, frames);
         Assert.True(depth > 0f);
-        var e = ImpostorFrames.Elevation * Mathx.Deg2Rad;
-        for (var k = 0; k < ImpostorFrames.Count; k++)
+        for (var f = 0; f < ImpostorFrames.Pictures; f++)
         {
+            int k = f % ImpostorFrames.Count, row = f / ImpostorFrames.Count;
+            var e = ImpostorFrames.Elevations[row] * Mathx.Deg2Rad;
             var towardsCamera = ImpostorFrames.ToCamera(k) * MathF.Cos(e) + Vector3.UnitY * MathF.Sin(e);
             foreach (var p in Figure)
             {
-                var at = ImpostorFrames.Project(p, k, frames[k], depth);
+                var at = ImpostorFrames.Project(p, k, row, frames[f], depth);
                 Assert.InRange(at.X, -1e-4f, 1.0001f);
                 Assert.InRange(at.Y, -1e-4f, 1.0001f);
                 Assert.InRange(at.Z, -1.0001f, 1.0001f);
-                var shown = ImpostorFrames.OnPlane(k, at.X, at.Y, frames[k]);
-                Assert.True(Vector3.Cross(shown - p, towardsCamera).Length() < 1e-4f, $"side {k}: {p} is shown at {shown}, off its line of sight");
+                var shown = ImpostorFrames.OnPlane(k, at.X, at.Y, frames[f]);
+                Assert.True(Vector3.Cross(shown - p, towardsCamera).Length() < 1e-4f, $"side {k}, row {row}: {p} is shown at {shown}, off its line of sight");
                 // Nearer the camera is lower in depth, as the picture's depth test keeps it.
                 Assert.Equal(Vector3.Dot(shown - p, towardsCamera) < 0f, at.Z < 0f);
             }
@@ -76,6 +77,19 @@ public sealed class ImpostorFramesTests
         }
     }
 
+    // The drawing program parts the rows at a tangent of one; the rows must lie either side of it.
+    [Theory]
+    [InlineData(30f, 0)]
+    [InlineData(44f, 0)]
+    [InlineData(46f, 1)]
+    [InlineData(70f, 1)]
+    public void TheCamerasHeightPicksTheNearerRow(float degrees, int expected)
+    {
+        Assert.Equal(1f, ImpostorFrames.PartingTan, 4);
+        Assert.Equal(expected, ImpostorFrames.RowFor(MathF.Tan(degrees * Mathx.Deg2Rad)));
+        Assert.True(MathF.Abs(ImpostorFrames.Elevations[expected] - degrees) <= MathF.Abs(ImpostorFrames.Elevations[1 - expected] - degrees));
+    }
+
     public static TheoryData<string, Vector3[]> NothingToPicture() => new()
     {
         { "no vertices", [] },
@@ -87,7 +101,7 @@ public sealed class ImpostorFramesTests
     [MemberData(nameof(NothingToPicture))]
     public void AMeshWithNothingToPictureGetsNoPictures(string why, Vector3[] vertices)
     {
-        Span<Vector4> frames = stackalloc Vector4[ImpostorFrames.Count];
+        Span<Vector4> frames = stackalloc Vector4[ImpostorFrames.Pictures];
         Assert.True(ImpostorFrames.Measure(vertices, frames) == 0f, why);
     }
 }
