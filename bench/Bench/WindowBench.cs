@@ -125,9 +125,6 @@ public sealed class WindowBench : IBenchmark
             new("heavy night (1,000 enemies, 200 allies, 38 wall archers, 2 towers)", HeavyNight),
         ];
 
-        // BENCH_CONFIGS=0,7 compares only those configurations (by their place in the list above).
-        if (Environment.GetEnvironmentVariable("BENCH_CONFIGS") is { } keep)
-            configs = keep.Split(',').Select(p => int.TryParse(p, out var i) ? i : -1).Where(i => i >= 0 && i < configs.Length).Select(i => configs[i]).ToArray();
         // BENCH_STAGES=N measures only the first N scenes (1: level-0 alone); BENCH_STAGES=0,3,4 those scenes.
         if (Environment.GetEnvironmentVariable("BENCH_STAGES") is { } pick)
         {
