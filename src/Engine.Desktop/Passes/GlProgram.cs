@@ -10,6 +10,8 @@ namespace Engine.Desktop.Passes;
 internal sealed class GlProgram : IDisposable
 {
     private readonly Dictionary<string, int> _locations = new();
+    // Arrays by their bare name: the first element's name would be a new string at every call.
+    private readonly Dictionary<string, int> _arrayLocations = new();
 
     public Shader Shader { get; }
     public bool Ok { get; }
@@ -46,7 +48,15 @@ internal sealed class GlProgram : IDisposable
     public void Set(string n, Vector2 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec2);
     public void Set(string n, Vector3 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec3);
     public void Set(string n, Vector4 v) => Raylib.SetShaderValue(Shader, Loc(n), v, ShaderUniformDataType.Vec4);
-    public void Set(string n, Vector4[] v) => Raylib.SetShaderValueV(Shader, Loc(n + "[0]"), v, ShaderUniformDataType.Vec4, v.Length);
+    public void Set(string n, Vector4[] v) => Raylib.SetShaderValueV(Shader, ArrayLoc(n), v, ShaderUniformDataType.Vec4, v.Length);
+
+    private int ArrayLoc(string name)
+    {
+        if (_arrayLocations.TryGetValue(name, out var loc)) return loc;
+        loc = Loc(name + "[0]");
+        _arrayLocations[name] = loc;
+        return loc;
+    }
     public void Set(string n, Color c) => Set(n, new Vector3(c.R, c.G, c.B));
 
     /// <summary>Sets a matrix given in the renderer's row-vector form (transposed here for GL).</summary>
