@@ -227,8 +227,7 @@ public sealed class Animator : Behaviour
         }
 
         TryTransition(state);
-        var t = Transform;
-        if (culling is null || culling.ShouldPose(t.Position, t.LossyScale.X, ModuleSlot, Rig?.StandIn, ref _stoodIn)) ApplyPose();
+        if (culling is null || culling.ShouldPose(this, ModuleSlot, Rig?.StandIn, ref _stoodIn)) ApplyPose();
     }
 
     private void FireEvents(AnimState state, float prev, float now)

@@ -68,11 +68,13 @@ public sealed class PoseCuller
     }
 
     /// <summary>
-    /// As <see cref="ShouldPose(Vector3, float, int)"/>, and not while the rig's model is drawn as its
-    /// <paramref name="standIn"/>; the first frame its parts are drawn again it is posed, wherever it is,
-    /// since its pose is as old as the stand-in's turn. <paramref name="stoodIn"/> is the rig's own memory of that.
+    /// As <see cref="ShouldPose(Vector3, float, int)"/> at <paramref name="rig"/>'s place, and not while the rig's
+    /// model is drawn as its <paramref name="standIn"/>; the first frame its parts are drawn again it is posed,
+    /// wherever it is, since its pose is as old as the stand-in's turn. <paramref name="stoodIn"/> is the rig's
+    /// own memory of that. The place is read only when the stand-in does not decide: most of a crowd is
+    /// stood in, and its transforms are reads the frame need not make.
     /// </summary>
-    internal bool ShouldPose(Vector3 position, float scale, int slot, MeshFilter? standIn, ref bool stoodIn)
+    internal bool ShouldPose(Component rig, int slot, MeshFilter? standIn, ref bool stoodIn)
     {
         // The draw list decided in the last frame what this frame shows, so the parts' fate is known now.
         if (Enabled && !_camerasChanged && standIn is { IsDestroyed: false, StandsInNext: true })
@@ -85,7 +87,8 @@ public sealed class PoseCuller
             stoodIn = false;
             return true;
         }
-        return ShouldPose(position, scale, slot);
+        var t = rig.Transform;
+        return ShouldPose(t.Position, t.LossyScale.X, slot);
     }
 
     /// <summary>Whether the rig at <paramref name="position"/> (of scale <paramref name="scale"/>, in slot <paramref name="slot"/>) is posed this frame.</summary>
