@@ -112,6 +112,8 @@ public sealed class WindowBench : IBenchmark
             new("lit pass: geometry only (one-pixel scissor), passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.GeometryOnly; }, Timed: true),
             new("lit pass: flat shading, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.FlatShading; }, Timed: true),
             new("lit pass: no shadow reads, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.NoShadowReads; }, Timed: true),
+            // The draw list as it was: the parts of models drawn as stand-ins placed in full, then dropped.
+            new("stood-in parts walked in full, passes timed", r => { Reset(r, defaults); RenderQuality.StoodInPartsPassedOver = false; }, Timed: true),
         ];
         // BENCH_CONFIGS=0,12 runs only those configurations (for a profile of one of them).
         if (Environment.GetEnvironmentVariable("BENCH_CONFIGS") is { } configPick)
@@ -315,6 +317,7 @@ public sealed class WindowBench : IBenchmark
         r.Quality.Impostors = defaults.Impostors;
         ModelKit.StandIn.Shader = Material.LitUnshadowed;
         Physics.TriggerGrid = true;
+        RenderQuality.StoodInPartsPassedOver = true;
     }
 
     private static PhysicsModule Physics => World.Current.GetModule<PhysicsModule>();

@@ -79,6 +79,13 @@ public sealed class RenderQuality
     public bool Impostors { get; set; } = true;
 
     /// <summary>
+    /// The draw list passes over the parts of models it draws as their stand-ins, counting them only,
+    /// instead of placing them in full and dropping them after (off only to compare the two; the picture
+    /// is the same). For every window at once, since the benchmark switches it between frames.
+    /// </summary>
+    public static bool StoodInPartsPassedOver { get; set; } = true;
+
+    /// <summary>
     /// Draws each opaque batch's objects nearest first, so that the pixels they hide fail the depth test
     /// before they are shaded (off keeps the scene's order, for comparison).
     /// </summary>

@@ -111,6 +111,8 @@ internal sealed class DrawList : IDisposable
     private Kept?[] _kept = new Kept?[256];
     // The stand-in that may replace each part, looked at once the whole view has been walked.
     private MeshFilter?[] _standIn = new MeshFilter?[256];
+    // Stand-ins drawn in place of parts that each part of the walk saw in view, from the start of its range on.
+    private MeshFilter?[] _seenFor = new MeshFilter?[256];
 
     // The frame's view, read by every part of the walk.
     private readonly Vector4[] _planes = new Vector4[6];
@@ -119,7 +121,8 @@ internal sealed class DrawList : IDisposable
     private ShadowBox? _shadow;
     private Vector3 _eye;
     private float _farScale, _globalShine, _cutOff, _crowdCutOff;
-    private int _shineId, _view;
+    private int _shineId, _view, _readLook, _writeLook;
+    private bool _passOver;
     // This collection's stamp and the one before it of the same view, whose looks it shows.
     private long _stamp, _previous, _round;
     private int _roundViews;
@@ -144,6 +147,7 @@ internal sealed class DrawList : IDisposable
     private readonly float[] _viewCutOff = new float[Views];
     private readonly float[] _viewCrowdCutOff = new float[Views];
     private readonly long[] _viewStamp = new long[Views];
+    private readonly int[] _viewTurn = new int[Views];
     private int _nextView;
 
     /// <summary>Triangles of near meshes this frame that had a far one to show instead, before the budget stepped any down.</summary>
@@ -191,6 +195,11 @@ internal sealed class DrawList : IDisposable
         _stamp = Interlocked.Increment(ref s_stamps);
         _previous = _viewStamp[view];
         _viewStamp[view] = _stamp;
+        // Each view's looks in two places taken in turn: the walk reads the previous collection's while
+        // it writes the next, so a part may read its stand-in's look while another thread decides it.
+        var turn = _viewTurn[view] ^= 1;
+        _writeLook = view * 2 + turn;
+        _readLook = view * 2 + (turn ^ 1);
         // A frame's views each collect once: a view seen again starts the next frame's round.
         if ((_roundViews & 1 << view) != 0 || _round == 0)
         {
@@ -210,9 +219,11 @@ internal sealed class DrawList : IDisposable
             _drawn = new EMesh?[size];
             _kept = new Kept?[size];
             _standIn = new MeshFilter?[size];
+            _seenFor = new MeshFilter?[size];
             _bin = new ushort[size];
             _order = new int[size];
         }
+        _passOver = RenderQuality.StoodInPartsPassedOver;
         Walk(count);
         Gather(count, nearestFirst);
         CutOff = _cutOff;
@@ -233,15 +244,16 @@ internal sealed class DrawList : IDisposable
     {
         var signature = 0UL;
         var moving = 0;
-        var replaceable = 0;
+        var pending = 0;
         var standIns = 0;
+        var seenFor = 0;
+        var stamp = _stamp;
         var triangles = _partTriangles.AsSpan(part * DistanceBins, DistanceBins);
         var seen = _partSeen.AsSpan(part * DistanceBins, DistanceBins);
         var crowd = _partCrowd.AsSpan(part * DistanceBins, DistanceBins);
         triangles.Clear();
         seen.Clear();
         crowd.Clear();
-        var cutOff = _cutOff;
         ReadOnlySpan<Vector4> planes = _planes;
         var renderers = _renderers;
         var shadow = _shadow;
@@ -254,32 +266,35 @@ internal sealed class DrawList : IDisposable
             if (mesh is null || r.Materials.Length == 0 || !_cam.Sees(r.SceneObject.Layer))
             {
                 // A stand-in that cannot be drawn leaves its model to its parts.
-                if (filter is { IsStandIn: true }) Decide(filter, false, 0f);
+                if (filter is { IsStandIn: true })
+                {
+                    if (!ReferenceEquals(filter.Drawer, r)) filter.Drawer = r;
+                    Decide(filter, false, 0f);
+                }
                 continue;
             }
-            if (r.DrawState is not Kept k) r.DrawState = k = new Kept();
-            var t = r.Transform;
-            var version = t.RefreshWorld();
-            var bounds = mesh.Bounds;
-            if (version != k.WorldVersion || !ReferenceEquals(mesh, k.BoundsMesh) || bounds != k.Bounds)
+            var k = Refresh(r, mesh, out var version);
+            var visible = RenderMath.InFrustum(planes, k.Centre, k.Radius);
+            var standIn = filter!.StandIn is { IsDestroyed: false } s ? s : null;
+            var replaced = standIn is null ? Look.Parts : WillShow(standIn);
+            // A part whose stand-in is drawn in its place is only counted, as if drawn, so that the budget
+            // sees the crowd it would hold without stand-ins. Casting parts are placed in full all the same
+            // (below), so that the shadow map's still casters are told from moving ones as ever.
+            if (replaced == Look.StandIn && !(shadow is not null && r.CastShadows))
             {
-                ref readonly var world = ref t.CachedWorld;
-                k.World = world;
-                k.WorldVersion = version;
-                k.BoundsMesh = mesh;
-                k.Bounds = bounds;
-                k.Centre = Vector3.Transform(bounds.Center, world);
-                var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-                k.Radius = bounds.Extents.Length() * MathF.Sqrt(scale);
+                if (!visible) continue;
+                if (standIn!.PartSeen != stamp) SeenFor(standIn, from + seenFor++);
+                var counted = ModelDistance(filter, k);
+                crowd[Bin(counted)] += Detail(filter, k, mesh, counted, true, triangles).Triangles.Length / 3;
+                continue;
             }
             var mat = r.Materials[0];
             var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
-            var visible = RenderMath.InFrustum(planes, k.Centre, k.Radius);
             // The model's look is decided whether or not its stand-in is in view: its parts may be.
-            var isStandIn = filter!.IsStandIn;
+            var isStandIn = filter.IsStandIn;
             if (isStandIn)
             {
+                if (!ReferenceEquals(filter.Drawer, r)) filter.Drawer = r;
                 if (!Decide(filter, true, ModelDistance(filter, k))) continue;
                 filter.WalkedAt = i;
                 if (visible) standIns++;
@@ -288,25 +303,14 @@ internal sealed class DrawList : IDisposable
             // A stand-in outside the view is kept ready: a part of its model may reach into it.
             if (!visible && !casts && !isStandIn) continue;
             var bin = Bin(Vector3.Distance(k.Centre, _eye));
-            var standIn = filter.StandIn is { IsDestroyed: false } s ? s : null;
             var modelDistance = filter.FarMesh is not null || standIn is not null ? ModelDistance(filter, k) : 0f;
-            // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
-            if (filter.FarMesh is { } far)
-            {
-                var reach = filter.FarDistance * _farScale;
-                var distance = modelDistance;
-                if (visible && distance <= reach) triangles[Bin(distance)] += mesh.Triangles.Length / 3;
-                // The budget's cut-off is a bin's edge, past which that bin and the farther ones show far.
-                // A figure pacing about the cut-off would flip between its looks every few frames.
-                var showFar = distance > reach || distance >= cutOff || (k.Far && distance > MathF.Min(reach, cutOff) - Linger);
-                k.Far = showFar;
-                if (showFar) mesh = far;
-            }
+            mesh = Detail(filter, k, mesh, modelDistance, visible, triangles);
             // Counted as drawn, replaced or not: the next cut-off is found as if none were.
             if (standIn is not null)
             {
-                replaceable++;
                 if (visible) crowd[Bin(modelDistance)] += mesh.Triangles.Length / 3;
+                // Left for after the walk when its stand-in could not be looked at before its walk.
+                if (replaced == Look.Unknown) pending++;
             }
             var batch = k.Batch;
             _found[i] = batch is not null && batch.Owner == this && ReferenceEquals(batch.Mesh, mesh) && ReferenceEquals(batch.Material, mat) && batch.CastShadows == r.CastShadows
@@ -320,7 +324,8 @@ internal sealed class DrawList : IDisposable
             m.M24 = r.ReceiveShadows ? 0f : 1f;
             var flags = (byte)((visible ? Seen : 0) | (transparent ? SeeThrough : 0));
             _bin[i] = (ushort)bin;
-            if (visible && !transparent) seen[bin]++;
+            var leftOut = replaced == Look.StandIn;
+            if (visible && !transparent && !leftOut) seen[bin]++;
             if (casts)
             {
                 if (k.PlaceWorld != version || !ReferenceEquals(k.PlaceMesh, mesh) || k.PlaceMeshVersion != mesh.Version)
@@ -337,30 +342,130 @@ internal sealed class DrawList : IDisposable
                 {
                     flags |= StillCaster;
                     // A sum, so the registry's order (which removals shuffle) does not matter.
-                    signature += place;
+                    if (!leftOut) signature += place;
                 }
                 else
                 {
                     flags |= MovingCaster;
-                    moving++;
+                    if (!leftOut) moving++;
                 }
             }
-            _standIn[i] = standIn;
+            if (leftOut)
+            {
+                // A casting part of a model drawn as its stand-in: its shadow state is kept, it is not drawn.
+                if (visible && standIn!.PartSeen != stamp) SeenFor(standIn, from + seenFor++);
+                _found[i] = null;
+                _drawn[i] = null;
+                _kept[i] = null;
+                continue;
+            }
+            _standIn[i] = replaced == Look.Unknown ? standIn : null;
             _flags[i] = visible || casts ? flags : (byte)0;
         }
         _partSignature[part * PartStride] = signature;
         _partMoving[part * PartStride] = moving;
-        _partReplaceable[part * PartStride] = replaceable;
+        _partPending[part * PartStride] = pending;
         _partStandIns[part * PartStride] = standIns;
+        _partFrom[part * PartStride] = from;
+        _partSeenFor[part * PartStride] = seenFor;
+    }
+
+    private enum Look : byte { Parts, StandIn, Unknown }
+
+    // Whether this collection will draw the model as its stand-in, known before the stand-in's own walk
+    // decides it (on whichever thread): it shows what the view's previous collection decided, if it can
+    // be drawn now, which the stand-in's renderer tells; all of that stays put during the walk. Unknown
+    // when its renderer is not known yet (a stand-in never walked) or no longer draws it.
+    private Look WillShow(MeshFilter standIn)
+    {
+        if (!_passOver) return Look.Unknown;
+        ref readonly var last = ref standIn.Looks[_readLook];
+        if (!standIn.IsStandIn || _previous == 0 || last.Stamp != _previous || !last.StandIn) return Look.Parts;
+        var r = standIn.Drawer;
+        var at = r?.RegistryIndex ?? -1;
+        if ((uint)at >= (uint)_renderers.Count || !ReferenceEquals(_renderers[at], r) || !ReferenceEquals(r!.Filter, standIn)) return Look.Unknown;
+        return standIn.SharedMesh is not null && r.Materials.Length > 0 && _cam.Sees(r.SceneObject.Layer) ? Look.StandIn : Look.Parts;
+    }
+
+    // Parts on several threads may see one stand-in: each notes it once, and it is drawn once.
+    private void SeenFor(MeshFilter standIn, int at)
+    {
+        standIn.PartSeen = _stamp;
+        _seenFor[at] = standIn;
+    }
+
+    // A renderer's kept placement brought up to date with its transform and mesh.
+    private static Kept Refresh(MeshRenderer r, EMesh mesh, out int version)
+    {
+        if (r.DrawState is not Kept k) r.DrawState = k = new Kept();
+        var t = r.Transform;
+        version = t.RefreshWorld();
+        var bounds = mesh.Bounds;
+        if (version != k.WorldVersion || !ReferenceEquals(mesh, k.BoundsMesh) || bounds != k.Bounds)
+        {
+            ref readonly var world = ref t.CachedWorld;
+            k.World = world;
+            k.WorldVersion = version;
+            k.BoundsMesh = mesh;
+            k.Bounds = bounds;
+            k.Centre = Vector3.Transform(bounds.Center, world);
+            var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            k.Radius = bounds.Extents.Length() * MathF.Sqrt(scale);
+        }
+        return k;
+    }
+
+    // Far meshes go by the distance from the eye, so the shadow map of a still caster changes with them.
+    private EMesh Detail(MeshFilter filter, Kept k, EMesh mesh, float distance, bool visible, Span<int> triangles)
+    {
+        if (filter.FarMesh is not { } far) return mesh;
+        var reach = filter.FarDistance * _farScale;
+        var cutOff = _cutOff;
+        if (visible && distance <= reach) triangles[Bin(distance)] += mesh.Triangles.Length / 3;
+        // The budget's cut-off is a bin's edge, past which that bin and the farther ones show far.
+        // A figure pacing about the cut-off would flip between its looks every few frames.
+        var showFar = distance > reach || distance >= cutOff || (k.Far && distance > MathF.Min(reach, cutOff) - Linger);
+        k.Far = showFar;
+        return showFar ? far : mesh;
+    }
+
+    // A part in view whose stand-in's bounds are not: the stand-in is drawn all the same, so that the
+    // model is never missing from the picture.
+    private void ShowForParts(ref int standIns)
+    {
+        var stamp = _stamp;
+        for (var p = 0; p < _parts; p++)
+        {
+            var from = _partFrom[p * PartStride];
+            for (var j = from; j < from + _partSeenFor[p * PartStride]; j++)
+            {
+                var s = _seenFor[j]!;
+                _seenFor[j] = null;
+                if (s.ShownIn == stamp) ShowStandIn(s.WalkedAt, ref standIns);
+            }
+        }
+    }
+
+    private void ShowStandIn(int at, ref int standIns)
+    {
+        if ((_flags[at] & Seen) != 0) return;
+        var mat = _renderers[at].Materials[0];
+        var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
+        _flags[at] |= (byte)(Seen | (transparent ? SeeThrough : 0));
+        if (!transparent) _start[_bin[at]]++;
+        standIns++;
     }
 
     // The stand-in's walk alone writes its model's looks: this collection shows what the view's previous
     // one decided, which is known to the animators in between; each view keeps its own, since a preview
-    // sees other things than the game view. The parts follow in Gather, whoever walked them.
+    // sees other things than the game view. Its parts read the previous look in the walk (see WillShow),
+    // or follow in Gather when they could not.
     private bool Decide(MeshFilter standIn, bool drawable, float distance)
     {
-        ref var look = ref standIn.Looks[_view];
-        var wasStandIn = _previous != 0 && look.Stamp == _previous && look.StandIn;
+        ref readonly var last = ref standIn.Looks[_readLook];
+        var wasStandIn = _previous != 0 && last.Stamp == _previous && last.StandIn;
+        ref var look = ref standIn.Looks[_writeLook];
         var shown = drawable && wasStandIn;
         // A model pacing about the cut-off would flip between its looks every few frames.
         var next = drawable && (distance >= _crowdCutOff || (wasStandIn && distance > _crowdCutOff - Linger));
@@ -392,13 +497,13 @@ internal sealed class DrawList : IDisposable
         Array.Clear(_crowd);
         var near = 0L;
         var crowdTriangles = 0L;
-        var replaceable = 0;
+        var pending = 0;
         var standIns = 0;
         for (var p = 0; p < _parts; p++)
         {
             signature += _partSignature[p * PartStride];
             moving += _partMoving[p * PartStride];
-            replaceable += _partReplaceable[p * PartStride];
+            pending += _partPending[p * PartStride];
             standIns += _partStandIns[p * PartStride];
             var triangles = _partTriangles.AsSpan(p * DistanceBins, DistanceBins);
             var seen = _partSeen.AsSpan(p * DistanceBins, DistanceBins);
@@ -414,7 +519,8 @@ internal sealed class DrawList : IDisposable
         foreach (var t in _crowd) crowdTriangles += t;
         NearTriangles = near;
         CrowdTriangles = crowdTriangles;
-        if (replaceable > 0) LeaveOutReplaced(count, ref signature, ref moving, ref standIns);
+        if (pending > 0) LeaveOutReplaced(count, ref signature, ref moving, ref standIns);
+        ShowForParts(ref standIns);
         StandIns = standIns;
         CasterSignature = signature;
         MovingCasters = moving;
@@ -488,15 +594,7 @@ internal sealed class DrawList : IDisposable
             if ((flags & (Seen | SeeThrough)) == Seen) _start[_bin[i]]--;
             // A part in view whose stand-in's bounds are not: the stand-in is drawn all the same, so that
             // the model is never missing from the picture.
-            var at = s.WalkedAt;
-            if ((flags & Seen) != 0 && (_flags[at] & Seen) == 0)
-            {
-                var mat = _renderers[at].Materials[0];
-                var transparent = mat.RenderQueueTransparent || mat.Color.A < 0.999f;
-                _flags[at] |= (byte)(Seen | (transparent ? SeeThrough : 0));
-                if (!transparent) _start[_bin[at]]++;
-                standIns++;
-            }
+            if ((flags & Seen) != 0) ShowStandIn(s.WalkedAt, ref standIns);
             if ((flags & StillCaster) != 0) signature -= _kept[i]!.Place;
             else if ((flags & MovingCaster) != 0) moving--;
             _flags[i] = 0;
@@ -587,7 +685,9 @@ internal sealed class DrawList : IDisposable
     private int _parts = 1;
     private readonly ulong[] _partSignature = new ulong[(Helpers + 1) * PartStride];
     private readonly int[] _partMoving = new int[(Helpers + 1) * PartStride];
-    private readonly int[] _partReplaceable = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _partPending = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _partFrom = new int[(Helpers + 1) * PartStride];
+    private readonly int[] _partSeenFor = new int[(Helpers + 1) * PartStride];
     private readonly int[] _partStandIns = new int[(Helpers + 1) * PartStride];
     private readonly int[] _claims = new int[(Helpers + 1) * PartStride];
     private int _walkCount, _tag, _pending;

@@ -130,7 +130,7 @@ public sealed class Transform : Component
     {
         var parent = ParentField;
         var parentVersion = parent is null ? 0 : parent.RefreshWorld();
-        if (Current(parent, parentVersion) is var kept and not 0) return kept;
+        if (Current(parent, parentVersion, held: false) is var kept and not 0) return kept;
         // The renderer walks its list on several threads, which meet at the parts' shared ancestors: one
         // of them makes the matrix while the others wait, and the fields that say it is current are
         // written after it, so whoever finds them current reads the whole matrix.
@@ -138,9 +138,9 @@ public sealed class Transform : Component
         while (Interlocked.CompareExchange(ref _worldBusy, 1, 0) != 0)
         {
             spin.SpinOnce();
-            if (Current(parent, parentVersion) is var done and not 0) return done;
+            if (Current(parent, parentVersion, held: false) is var done and not 0) return done;
         }
-        if (Current(parent, parentVersion) is var made and not 0)
+        if (Current(parent, parentVersion, held: true) is var made and not 0)
         {
             Volatile.Write(ref _worldBusy, 0);
             return made;
@@ -164,12 +164,17 @@ public sealed class Transform : Component
         return version;
     }
 
-    // The kept matrix's version when it is current for this parent, else 0.
-    private int Current(Transform? parent, int parentVersion)
+    // The kept matrix's version when it is current for this parent, else 0. Without the lock, a thread
+    // may find the new stamps while another is still to write the new version: it must not take the old
+    // one (its reader would keep what it derived from the old matrix), so it checks that no one is making
+    // the matrix and that the version did not move while it looked.
+    private int Current(Transform? parent, int parentVersion, bool held)
     {
         var version = Volatile.Read(ref _worldVersion);
-        return version != 0 && Volatile.Read(ref _worldStamp) == _stamp && Volatile.Read(ref _worldParentVersion) == parentVersion
-               && ReferenceEquals(_worldParent, parent) ? version : 0;
+        if (version == 0 || Volatile.Read(ref _worldStamp) != _stamp || Volatile.Read(ref _worldParentVersion) != parentVersion
+            || !ReferenceEquals(_worldParent, parent))
+            return 0;
+        return held || (Volatile.Read(ref _worldBusy) == 0 && Volatile.Read(ref _worldVersion) == version) ? version : 0;
     }
 
     public Vector3 TransformPoint(Vector3 local)

@@ -39,18 +39,25 @@ public sealed class MeshFilter : Component
     public bool ShowsStandIn => IsStandIn ? StoodIn : StandIn is { IsDestroyed: false, StoodIn: true };
 
     // ---- a stand-in's looks, kept by the window's draw list -------------------------------------
-    // Only the stand-in's own walk writes these; its parts read them once every renderer has been
-    // walked, so the walk may be split over threads. A view draws what its previous collection decided,
-    // which lets the animators know a frame ahead whether the parts will be seen.
+    // Only the stand-in's own walk writes its looks. A view draws what its previous collection decided,
+    // which lets the animators know a frame ahead whether the parts will be seen, and lets the parts
+    // read it during the walk while the stand-in writes the next one beside it; the rest they read once
+    // every renderer has been walked, so the walk may be split over threads.
 
     /// <summary>How many views a draw list keeps looks for.</summary>
     internal const int Views = 4;
 
-    /// <summary>Per view: the look its next collection shows, stamped with the collection that decided it.</summary>
+    /// <summary>Per view, two in turn: the look its next collection shows, stamped with the collection that decided it.</summary>
     [DoNotCopy] internal StandInLooks Looks;
 
     /// <summary>The collection that drew this stand-in in place of the parts (parts drop out when it is theirs).</summary>
     [DoNotCopy] internal long ShownIn;
+
+    /// <summary>The renderer that drew this stand-in when the list last walked it, which tells its parts whether it can be drawn.</summary>
+    [DoNotCopy] internal MeshRenderer? Drawer;
+
+    /// <summary>The collection in which a part of the model, left out for this stand-in, was in view.</summary>
+    [DoNotCopy] internal long PartSeen;
 
     /// <summary>Where the list found this stand-in in the collection that showed it.</summary>
     [DoNotCopy] internal int WalkedAt;
@@ -74,7 +81,7 @@ internal struct StandInLook
     public bool StandIn;
 }
 
-[InlineArray(MeshFilter.Views)]
+[InlineArray(MeshFilter.Views * 2)]
 internal struct StandInLooks
 {
     private StandInLook _first;

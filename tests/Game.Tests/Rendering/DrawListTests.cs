@@ -309,7 +309,7 @@ public sealed class DrawListTests : IDisposable
         var standIn = Drawn(list, f.StandInMesh);
         Assert.True(standIn == 1 && parts == 0 || standIn == 0 && parts == partsInView, $"{context}: {parts} parts and {standIn} stand-ins drawn");
         // What the shadow map gets follows the same look (the stand-in here casts none).
-        if (shadows) Assert.Equal(standIn == 1 ? 0 : f.Parts.Count(p => p.IsActiveAndEnabled), Cast(list, f.PartMesh));
+        if (shadows) Assert.Equal(standIn == 1 ? 0 : f.Parts.Count(p => p.IsActiveAndEnabled && p.CastShadows), Cast(list, f.PartMesh));
         return standIn == 1;
     }
 
@@ -324,7 +324,8 @@ public sealed class DrawListTests : IDisposable
                          "nothing", "stand-in switched off", "stand-in's object switched off", "stand-in switched back on",
                          "stand-in's filter destroyed", "stand-in's object destroyed", "a part switched on later",
                          "stand-in outside the view, a part reaching in", "parts cast shadows", "stand-in's mesh taken away",
-                         "a preview drawn before each frame",
+                         "a preview drawn before each frame", "one part casts shadows", "a part destroyed",
+                         "stand-in switched off and on again", "a renderer ahead of it removed",
                      })
                 data.Add(change, split);
         return data;
@@ -336,6 +337,10 @@ public sealed class DrawListTests : IDisposable
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
+        // Removed later, so the registry moves its last renderer into this one's place, ahead of the figure's.
+        var ahead = new SceneObject("Crate");
+        ahead.AddComponent<MeshFilter>().SharedMesh = Primitives.Box(Vector3.One);
+        ahead.AddComponent<MeshRenderer>().CastShadows = false;
         var f = MakeFigure(new Vector3(0f, 0f, 10f));
         var partsInView = 3;
         if (change == "stand-in outside the view, a part reaching in")
@@ -351,8 +356,8 @@ public sealed class DrawListTests : IDisposable
             partsInView = 2;
         }
         if (change == "stand-in switched back on") f.StandIn.Enabled = false;
-        var shadow = change == "parts cast shadows" ? new ShadowBox { HalfSize = 1000f } : null;
-        foreach (var p in f.Parts) p.CastShadows = shadow is not null;
+        var shadow = change is "parts cast shadows" or "one part casts shadows" ? new ShadowBox { HalfSize = 1000f } : null;
+        foreach (var p in f.Parts) p.CastShadows = shadow is not null && (change != "one part casts shadows" || p == f.Parts[0]);
         // Figures enough behind it that the walk is split over threads.
         var crowd = new List<Figure>();
         if (split)
@@ -384,6 +389,14 @@ public sealed class DrawListTests : IDisposable
                 case "stand-in's object destroyed": SceneObject.DestroyImmediate(f.StandIn.SceneObject); expected = false; break;
                 case "a part switched on later": f.Parts[2].SceneObject.SetActive(true); partsInView = 3; break;
                 case "stand-in's mesh taken away": f.StandIn.Filter!.SharedMesh = null; expected = false; break;
+                case "a part destroyed": SceneObject.DestroyImmediate(f.Parts[2].SceneObject); partsInView = 2; break;
+                case "stand-in switched off and on again":
+                    f.StandIn.Enabled = false;
+                    Frame("switched off");
+                    Assert.False(looks[^1]);
+                    f.StandIn.Enabled = true;
+                    break;
+                case "a renderer ahead of it removed": SceneObject.DestroyImmediate(ahead); break;
                 case "a preview drawn before each frame":
                     preview = new SceneObject("Preview").AddComponent<Camera>();
                     preview.Transform.LookAt(new Vector3(0f, 0f, -1f));
@@ -423,6 +436,8 @@ public sealed class DrawListTests : IDisposable
         Frame();
         Assert.Equal(new string('p', withParts) + new string('s', 10 - withParts), Looks());
         Assert.Equal(10 - withParts, list.StandIns);
+        // The parts left out are counted all the same, or the cut-off would move out and back.
+        Assert.Equal(10 * Figure.Triangles, list.CrowdTriangles);
         if (withParts == 10)
         {
             Assert.Equal(float.PositiveInfinity, list.CrowdCutOff);
