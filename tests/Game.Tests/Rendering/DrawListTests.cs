@@ -137,13 +137,14 @@ public sealed class DrawListTests : IDisposable
             }
 
             // Once warm, frames of a crowd on the move allocate nothing.
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < 5; f++)
+            Assert.Equal(0, FewestBytes(() =>
             {
-                army.Transform.Position += new Vector3(0.1f, 0f, 0f);
-                list.Collect(RenderRegistry.Current, cam, viewProj, null);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (var f = 0; f < 5; f++)
+                {
+                    army.Transform.Position += new Vector3(0.1f, 0f, 0f);
+                    list.Collect(RenderRegistry.Current, cam, viewProj, null);
+                }
+            }));
 
             // Over a near-detail budget and nearest first, the threads' findings still add up to one
             // cut-off and one order: the nearest parts keep their near mesh, every farther one shows its
@@ -171,13 +172,29 @@ public sealed class DrawListTests : IDisposable
             foreach (var b in new[] { nearBatch, farBatch })
                 for (var i = b.VisibleAt + 1; i < b.VisibleAt + b.Count; i++)
                     Assert.True(all[i].Translation.Length() > all[i - 1].Translation.Length() - DrawList.BinWidth, $"instance {i}");
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (var f = 0; f < 3; f++) Frame();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, FewestBytes(() =>
+            {
+                for (var f = 0; f < 3; f++) Frame();
+            }));
             Assert.Equal(split, list.CutOff);
             Assert.Equal(all, list.Instances.AsSpan(0, list.InstanceCount).ToArray());
         }
         finally { list.Dispose(); }
+    }
+
+    // The runtime may allocate on the calling thread once in a while as it compiles a hot method
+    // again (a few hundred bytes, seen when heavy tests ran just before): the fewest bytes of a few
+    // tries is what the frames themselves allocate, and a steady allocation shows in every try.
+    private static long FewestBytes(Action frames, int tries = 4)
+    {
+        var fewest = long.MaxValue;
+        for (var t = 0; t < tries && fewest > 0; t++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 
     // Near triangles by distance bin: 100 each in the bins starting at 0, 1, 2 and 3 units.
@@ -509,13 +526,14 @@ public sealed class DrawListTests : IDisposable
                 Frame();
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 5; i++)
+            Assert.Equal(0, FewestBytes(() =>
             {
-                army.Transform.Position += new Vector3(0.1f, 0f, -0.3f);
-                list.Collect(RenderRegistry.Current, cam, viewProj, null, crowdBudget: budget);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (var i = 0; i < 5; i++)
+                {
+                    army.Transform.Position += new Vector3(0.1f, 0f, -0.3f);
+                    list.Collect(RenderRegistry.Current, cam, viewProj, null, crowdBudget: budget);
+                }
+            }));
         }
         finally { list.Dispose(); }
     }
