@@ -140,9 +140,6 @@ internal sealed unsafe class ImpostorCache : IDisposable
 
     public bool Ok { get; }
 
-    /// <summary>Atlases made so far (a mesh changed or first seen).</summary>
-    public int Made { get; private set; }
-
     public ImpostorCache()
     {
         _bake = GlProgram.Compile("impostor pictures", Shaders.ImpostorBakeVertex, Shaders.ImpostorBakeFragment);
@@ -262,7 +259,6 @@ internal sealed unsafe class ImpostorCache : IDisposable
         into.Depth = depth;
         into.Cell = new Vector4(cw / (float)width, ch / (float)height, Pad / (float)width, Pad / (float)height);
         into.PerUnit = new Vector2(perUnit / width, perUnit / height);
-        Made++;
     }
 
     /// <summary>Frees the pictures of meshes destroyed on the engine side.</summary>
