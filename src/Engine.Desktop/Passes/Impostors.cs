@@ -121,6 +121,8 @@ internal sealed unsafe class ImpostorCache : IDisposable
     internal sealed class Impostor
     {
         public int MeshVersion;
+        /// <summary>The <see cref="ImpostorShelf"/> sweep during which the pictures were last drawn or made.</summary>
+        public int LastUsed;
         /// <summary>0 when the mesh has no picture (it could not be made): the mesh is drawn.</summary>
         public uint Texture;
         public int Width, Height;
@@ -133,8 +135,8 @@ internal sealed unsafe class ImpostorCache : IDisposable
         public Vector2 PerUnit;
     }
 
-    private readonly Dictionary<EMesh, Impostor> _made = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EMesh> _dead = new();
+    private readonly ImpostorShelf _shelf = new();
+    private readonly List<Impostor> _freed = new();
     private readonly GlProgram _bake;
     private RMaterial _material;
 
@@ -147,19 +149,17 @@ internal sealed unsafe class ImpostorCache : IDisposable
         Ok = _bake.Ok;
     }
 
-    public bool TryGet(EMesh mesh, out Impostor impostor) =>
-        _made.TryGetValue(mesh, out impostor!) && impostor.MeshVersion == mesh.Version && impostor.Texture != 0;
+    /// <summary>The mesh's pictures, to be drawn this frame (which keeps them from being freed as unused).</summary>
+    public bool TryGet(EMesh mesh, out Impostor impostor) => _shelf.TryDraw(mesh, out impostor);
 
     /// <summary>Whether a stand-in in this view has no pictures yet (made by <see cref="Make"/>, outside any target).</summary>
     public bool Wants(DrawList list)
     {
         if (!Ok) return false;
         foreach (var b in list.Batches)
-            if (b.StandIn && b.Count > 0 && !Tried(b.Mesh)) return true;
+            if (b.StandIn && b.Count > 0 && !_shelf.Tried(b.Mesh)) return true;
         return false;
     }
-
-    private bool Tried(EMesh mesh) => _made.TryGetValue(mesh, out var i) && i.MeshVersion == mesh.Version;
 
     /// <summary>Makes the pictures the view's stand-ins lack, a few a frame; the frame buffer is left unbound.</summary>
     public void Make(DrawList list, MeshDrawer drawer)
@@ -168,10 +168,9 @@ internal sealed unsafe class ImpostorCache : IDisposable
         foreach (var b in list.Batches)
         {
             if (made == PerFrame) break;
-            if (!b.StandIn || b.Count == 0 || Tried(b.Mesh)) continue;
-            if (!_made.TryGetValue(b.Mesh, out var impostor)) _made[b.Mesh] = impostor = new Impostor();
+            if (!b.StandIn || b.Count == 0 || _shelf.Tried(b.Mesh)) continue;
+            var impostor = _shelf.Take(b.Mesh);
             Release(impostor);
-            impostor.MeshVersion = b.Mesh.Version;
             if (drawer.Meshes.TryGet(b.Mesh, out var gpu)) Make(b.Mesh, gpu, impostor);
             made++;
         }
@@ -261,16 +260,12 @@ internal sealed unsafe class ImpostorCache : IDisposable
         into.PerUnit = new Vector2(perUnit / width, perUnit / height);
     }
 
-    /// <summary>Frees the pictures of meshes destroyed on the engine side.</summary>
+    /// <summary>Frees the pictures of meshes destroyed on the engine side or not drawn for a while (see <see cref="ImpostorShelf"/>).</summary>
     public void Sweep()
     {
-        _dead.Clear();
-        foreach (var kv in _made) if (kv.Key.IsDestroyed) _dead.Add(kv.Key);
-        foreach (var m in _dead)
-        {
-            Release(_made[m]);
-            _made.Remove(m);
-        }
+        _shelf.Sweep(_freed);
+        foreach (var i in _freed) Release(i);
+        _freed.Clear();
     }
 
     private static void Release(Impostor i)
@@ -281,8 +276,75 @@ internal sealed unsafe class ImpostorCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var i in _made.Values) Release(i);
-        _made.Clear();
+        _shelf.Clear(_freed);
+        foreach (var i in _freed) Release(i);
+        _freed.Clear();
         _bake.Dispose();
+    }
+}
+
+/// <summary>
+/// Which stand-in meshes have pictures, and which of those may go. Template meshes live for the whole
+/// run, so a long session that meets every kind of figure would otherwise keep every atlas it ever
+/// made; an atlas not drawn for <see cref="IdleSweeps"/> sweeps is freed instead, and its mesh gets
+/// pictures again the next time a view wants them, as a mesh never seen does. No GL here: the cache
+/// frees what <see cref="Sweep"/> hands back.
+/// </summary>
+internal sealed class ImpostorShelf
+{
+    /// <summary>
+    /// The renderer sweeps every 600 frames: six sweeps are 50 to 60 seconds at 60 frames a second,
+    /// long enough that a kind of figure gone for a moment (a wave's gap) is not made again.
+    /// </summary>
+    public const int IdleSweeps = 6;
+
+    private readonly Dictionary<EMesh, ImpostorCache.Impostor> _made = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EMesh> _going = new();
+    private int _sweep;
+
+    /// <summary>Whether the mesh as it is now was given pictures, or failed to be (then it is drawn as a mesh).</summary>
+    public bool Tried(EMesh mesh) => _made.TryGetValue(mesh, out var i) && i.MeshVersion == mesh.Version;
+
+    /// <summary>The mesh's pictures if it has some for its current version, marked as drawn.</summary>
+    public bool TryDraw(EMesh mesh, out ImpostorCache.Impostor impostor)
+    {
+        if (!_made.TryGetValue(mesh, out impostor!) || impostor.MeshVersion != mesh.Version || impostor.Texture == 0) return false;
+        impostor.LastUsed = _sweep;
+        return true;
+    }
+
+    /// <summary>The entry the mesh's pictures are to be made into, for its current version (its old pictures, if any, still to be freed).</summary>
+    public ImpostorCache.Impostor Take(EMesh mesh)
+    {
+        if (!_made.TryGetValue(mesh, out var impostor)) _made[mesh] = impostor = new ImpostorCache.Impostor();
+        impostor.MeshVersion = mesh.Version;
+        impostor.LastUsed = _sweep;
+        return impostor;
+    }
+
+    /// <summary>
+    /// Drops the entries of destroyed meshes and the pictures not drawn for <see cref="IdleSweeps"/>
+    /// sweeps, into <paramref name="freed"/>. A mesh whose pictures failed keeps its entry, which holds
+    /// no texture: dropping it would only try again, and warn again, every minute.
+    /// </summary>
+    public void Sweep(List<ImpostorCache.Impostor> freed)
+    {
+        _sweep++;
+        _going.Clear();
+        foreach (var (mesh, i) in _made)
+            if (mesh.IsDestroyed || (i.Texture != 0 && _sweep - i.LastUsed >= IdleSweeps)) _going.Add(mesh);
+        foreach (var mesh in _going)
+        {
+            freed.Add(_made[mesh]);
+            _made.Remove(mesh);
+        }
+        _going.Clear();
+    }
+
+    /// <summary>Drops every entry, into <paramref name="freed"/>.</summary>
+    public void Clear(List<ImpostorCache.Impostor> freed)
+    {
+        freed.AddRange(_made.Values);
+        _made.Clear();
     }
 }
