@@ -114,6 +114,10 @@ public sealed class WindowBench : IBenchmark
             new("lit pass: no shadow reads, passes timed", r => { Reset(r, defaults); r.Quality.LitProbe = LitPassProbe.NoShadowReads; }, Timed: true),
             // The draw list as it was: the parts of models drawn as stand-ins placed in full, then dropped.
             new("stood-in parts walked in full, passes timed", r => { Reset(r, defaults); RenderQuality.StoodInPartsPassedOver = false; }, Timed: true),
+            // The team marks as they were: a mesh of thin tiles each, drawn with the lit meshes.
+            new("team marks as meshes, passes timed", r => { Reset(r, defaults); MarksAsMeshes(true); }, Timed: true),
+            new("no team marks, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) m.Enabled = false; }, Timed: true),
+            new("no blobs, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = false; }, Timed: true),
         ];
         // BENCH_CONFIGS=0,12 runs only those configurations (for a profile of one of them).
         if (Environment.GetEnvironmentVariable("BENCH_CONFIGS") is { } configPick)
@@ -301,9 +305,50 @@ public sealed class WindowBench : IBenchmark
         }
     }
 
+    private static readonly List<GroundMark> Marks = new();
+    private static Mesh? _ringMesh, _diamondMesh;
+
+    private static void MarksAsMeshes(bool meshes)
+    {
+        Marks.Clear();
+        World.Current.FindAll(Marks);
+        foreach (var m in Marks)
+        {
+            var shown = m.Transform.ChildCount > 0 ? m.Transform.GetChild(0).SceneObject : null;
+            if (shown is null && meshes)
+            {
+                var ring = m.Shape == GroundMarkShape.Ring;
+                shown = SceneObject.CreateChild(m.SceneObject, "Mark mesh");
+                shown.Transform.LocalScale = new Vector3(m.Radius, 1f, m.Radius);
+                var filter = shown.AddComponent<MeshFilter>();
+                filter.SharedMesh = ring ? _ringMesh ??= MarkMesh(8, 1f, 0.16f, 0f) : _diamondMesh ??= MarkMesh(4, 1.15f * MathF.Sqrt(2f) / 2f, 0.2f, 0.2f);
+                var r = shown.AddComponent<MeshRenderer>();
+                r.Materials = [m.Material!];
+                r.CastShadows = false;
+            }
+            shown?.SetActive(meshes);
+            m.Enabled = !meshes;
+        }
+    }
+
+    // Tiles round a circle of the mark's radius, each turned to run along it.
+    private static Mesh MarkMesh(int sides, float inset, float width, float extra)
+    {
+        var mesh = new ModelMesh();
+        var length = 2f * MathF.Sin(MathF.PI / sides) * (sides == 4 ? 1.15f : 1.08f) + extra;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = (i + 0.5f) * MathF.Tau / sides;
+            mesh.Tile(new Vector2(length, width), new Vector3(MathF.Sin(a), 0.03f, MathF.Cos(a)) * new Vector3(inset, 1f, inset), Color.White, a * Mathx.Rad2Deg);
+        }
+        return mesh.Build("Mark");
+    }
+
     private static void Reset(SceneRenderer r, RenderQuality defaults)
     {
         CastUnits(false);
+        MarksAsMeshes(false);
+        foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = true;
         r.Quality.ShadowMapSize = defaults.ShadowMapSize;
         r.Quality.ReuseShadowMap = defaults.ReuseShadowMap;
         r.Quality.RenderScale = defaults.RenderScale;

@@ -21,7 +21,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private ImpostorCache _impostors = null!;
     private SkyPass _sky = null!;
     private EffectsPass _effects = null!;
-    private BlobShadowPass _blobs = null!;
+    private GroundPass _ground = null!;
     private PostPass _post = null!;
     private readonly WorldBarPass _bars = new();
     private readonly OffscreenTargets _offscreen = new();
@@ -90,7 +90,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _impostors = new ImpostorCache();
         _sky = new SkyPass();
         _effects = new EffectsPass();
-        _blobs = new BlobShadowPass();
+        _ground = new GroundPass();
         _post = new PostPass();
     }
 
@@ -270,7 +270,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         }
         _lit.Draw(_list, _drawer, cam, sun, view, proj, shadows ? _shadow : null, Quality.SoftShadows, Quality.LitProbe,
             Quality.Impostors ? _impostors : null);
-        _blobs.Draw(registry, cam, sun, view, proj);
+        _ground.Draw(registry, cam, sun, view, proj);
         Clock.Lap(RenderPass.Lit);
         _sky.Draw(cam, view * proj, width, height);
         Clock.Lap(RenderPass.Sky);
@@ -293,7 +293,7 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         _impostors.Dispose();
         _sky.Dispose();
         _effects.Dispose();
-        _blobs.Dispose();
+        _ground.Dispose();
         _post.Dispose();
     }
 }

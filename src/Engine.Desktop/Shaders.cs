@@ -281,6 +281,49 @@ internal static class Shaders
 
     // The screen quad's corners find where their rays meet the far plane; a point on that plane moves
     // linearly across the screen, so the pixels take it interpolated instead of each inverting the view.
+    // What lies on the ground under objects, worked out per pixel instead of read from a texture (a
+    // read costs software GL more than the few sums): the picture's coordinates run from -1 to 1
+    // across its quad, and which picture it is rides flat. The marks' edges are smoothed over a pixel.
+    public const string GroundVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in float vertexTexCoord2;
+        uniform mat4 mvp;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        flat out float fragPicture;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPicture = vertexTexCoord2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static string GroundFragment(float blobCore, float ringReach, float ringHalf, float diamondReach, float diamondTip, float diamondHalf) => $$"""
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragColor;
+        flat in float fragPicture;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragUV);
+            float blob = 1.0 - clamp((d - {{F(blobCore)}}) / {{F(1f - blobCore)}}, 0.0, 1.0);
+            // How far outside the mark's band the pixel lies, in the mark's radii.
+            float ring = abs(d * {{F(ringReach)}} - 1.0) - {{F(ringHalf)}};
+            float diamond = abs((abs(fragUV.x) + abs(fragUV.y)) * {{F(diamondReach)}} - {{F(diamondTip)}}) * 0.70710678 - {{F(diamondHalf)}};
+            float edge = fragPicture < 1.5 ? ring : diamond;
+            float mark = clamp(0.5 - edge / max(fwidth(edge), 0.0001), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * (fragPicture < 0.5 ? blob : mark));
+        }
+        """;
+
+    private static string F(float v) => v.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The sky sits at the far plane, so it is only shaded where nothing else was drawn.</summary>
     public const string SkyVertex = """
         #version 330

@@ -50,12 +50,15 @@ internal struct QuadVertex
     public Vector3 Position;
     public Vector2 Uv;
     public uint Colour;
+    /// <summary>Which picture a program that draws its own reads (the library's program leaves it).</summary>
+    public float Picture;
 
-    public QuadVertex(Vector3 position, float u, float v, uint colour)
+    public QuadVertex(Vector3 position, float u, float v, uint colour, float picture = 0f)
     {
         Position = position;
         Uv = new Vector2(u, v);
         Colour = colour;
+        Picture = picture;
     }
 }
 
@@ -92,37 +95,45 @@ internal sealed unsafe class QuadBatch : IDisposable
         Count++;
     }
 
-    /// <summary>Draws the gathered quads with <paramref name="texture"/> through the view and projection set by <see cref="BlendedQuads.Begin"/>.</summary>
-    public void Draw(Matrix4x4 view, Matrix4x4 proj, uint texture)
+    /// <summary>
+    /// Draws the gathered quads through the view and projection set by <see cref="BlendedQuads.Begin"/>,
+    /// with <paramref name="texture"/> and the library's program, or with <paramref name="program"/>,
+    /// which takes the same inputs by the library's names and the picture by <c>vertexTexCoord2</c>.
+    /// </summary>
+    public void Draw(Matrix4x4 view, Matrix4x4 proj, uint texture, GlProgram? program = null)
     {
         if (Count == 0) return;
         if (!Ready()) return;
         uint buffer;
         fixed (QuadVertex* data = _vertices) buffer = _buffers.Upload(data, Count * 4 * Stride);
-        var shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
+        var shader = program?.Shader.Id ?? Rlgl.GetShaderIdDefault();
+        var locs = program is not null ? program.Shader.Locs : Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
         // What the library's batch sets for its own draws.
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(view * proj));
         var white = Vector4.One;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
         var slot = 0;
-        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture);
+        if (texture != 0) Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(buffer);
         var position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
         var uv = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
         var colour = (uint)locs[(int)ShaderLocationIndex.VertexColor];
+        var picture = locs[(int)ShaderLocationIndex.VertexTexcoord02];
+        if (picture != -1) Rlgl.EnableVertexAttribute((uint)picture);
         for (var first = 0; first < Count; first += QuadsPerDraw)
         {
             var at = first * 4 * Stride;
             Rlgl.SetVertexAttribute(position, 3, GlFloat, false, Stride, at);
             Rlgl.SetVertexAttribute(uv, 2, GlFloat, false, Stride, at + 12);
             Rlgl.SetVertexAttribute(colour, 4, GlUnsignedByte, true, Stride, at + 20);
+            if (picture != -1) Rlgl.SetVertexAttribute((uint)picture, 1, GlFloat, false, Stride, at + 24);
             Rlgl.DrawVertexArrayElements(0, Math.Min(QuadsPerDraw, Count - first) * 6, null);
         }
+        if (picture != -1) Rlgl.DisableVertexAttribute((uint)picture);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();

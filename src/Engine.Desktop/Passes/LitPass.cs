@@ -91,32 +91,22 @@ internal sealed unsafe class LitPass : IDisposable
         var shadowed = Programs(softShadows, FragmentFor(EMaterial.Lit, probe));
         var unshadowed = Programs(softShadows, FragmentFor(EMaterial.LitUnshadowed, probe));
         var pictures = impostors is { Ok: true } ? ImpostorPrograms() : null;
-        var sunDir = sun is not null ? Mathx.SafeNormalize(sun.Transform.Forward) : new Vector3(0, -1, 0);
-        var sunColor = sun is not null ? sun.Color * sun.Intensity : EColor.Black;
+        var light = new SceneLight(sun);
         var shineColor = ShaderGlobals.TryGet(ShaderParameters.FlashColor.Id, out var sc) ? sc : Vector4.One;
-        var fogOffset = ShaderGlobals.TryGet(ShaderParameters.FogOffset.Id, out var fo) ? fo : Vector4.Zero;
-        var fogAxis = ShaderGlobals.TryGet(ShaderParameters.FogAxis.Id, out var fa) ? fa : new Vector4(0, 1, 0, 0);
-        var fogScale = ShaderGlobals.TryGet(ShaderParameters.FogScale.Id, out var fs) ? fs.X : 0f;
-        var sky = RenderSettings.AmbientSky;
-        var ground = RenderSettings.AmbientGround;
-        var ambientMid = new Vector3(sky.R + ground.R, sky.G + ground.G, sky.B + ground.B) * 0.5f;
-        var ambientHalf = new Vector3(sky.R - ground.R, sky.G - ground.G, sky.B - ground.B) * 0.5f;
         var lightVP = shadow is not null ? shadow.Box.ViewProjection * ToTexture : NoShadows;
         var shadowSize = shadow?.Size ?? 1;
-        var fogDistance = FogDistance(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled);
-        var fogHeight = FogHeight(fogOffset, fogAxis, fogScale);
         var pictureInstanced = pictures?.Instanced ?? shadowed.Instanced;
         var pictureSingle = pictures?.Single ?? shadowed.Single;
         foreach (var s in (ReadOnlySpan<GlProgram>)[shadowed.Instanced, shadowed.Single, unshadowed.Instanced, unshadowed.Single, pictureInstanced, pictureSingle])
         {
-            s.Set("toSun", -sunDir);
-            s.Set("sunColor", sunColor);
-            s.Set("ambientMid", ambientMid);
-            s.Set("ambientHalf", ambientHalf);
+            s.Set("toSun", light.ToSun);
+            s.Set("sunColor", light.SunColor);
+            s.Set("ambientMid", light.AmbientMid);
+            s.Set("ambientHalf", light.AmbientHalf);
             s.Set("camPos", cam.Transform.Position);
-            s.Set("fogColor", RenderSettings.FogColor);
-            s.Set("fogDistance", fogDistance);
-            s.Set("fogHeight", fogHeight);
+            s.Set("fogColor", light.FogColor);
+            s.Set("fogDistance", light.FogDistance);
+            s.Set("fogHeight", light.FogHeight);
             s.Set("shadowTexel", 1f / shadowSize);
             s.Set("shineColor", shineColor);
             s.Set("lightVP", lightVP);
@@ -200,29 +190,6 @@ internal sealed unsafe class LitPass : IDisposable
     {
         var fragment = probe == LitPassProbe.GeometryOnly ? LitPassProbe.Off : probe;
         return fragment == LitPassProbe.Off && shader == EMaterial.LitUnshadowed ? LitPassProbe.NoShadowReads : fragment;
-    }
-
-    /// <summary>
-    /// The distance fog as a multiply-add of the distance: x and y give the fog at a distance (zero when
-    /// fog is off), z is one over the end distance, over which the height fog fades in.
-    /// </summary>
-    internal static Vector3 FogDistance(float start, float end, bool enabled)
-    {
-        var on = enabled ? 1f : 0f;
-        var perUnit = on / MathF.Max(end - start, 0.001f);
-        return new Vector3(perUnit, -start * perUnit, 1f / MathF.Max(end, 0.001f));
-    }
-
-    /// <summary>
-    /// The height fog as one dot product: fog = w - dot(p, xyz), rising below <paramref name="offset"/>
-    /// along the axis (straight up when the axis is zero) at <paramref name="scale"/> per unit; all zero when off.
-    /// </summary>
-    internal static Vector4 FogHeight(Vector4 offset, Vector4 axis, float scale)
-    {
-        if (!(scale > 0f)) return Vector4.Zero;
-        var a = new Vector3(axis.X, axis.Y, axis.Z);
-        a = a.LengthSquared() > 0f ? Vector3.Normalize(a) : Vector3.UnitY;
-        return new Vector4(a * scale, 1f + Vector3.Dot(new Vector3(offset.X, offset.Y, offset.Z), a) * scale);
     }
 
     public void Dispose()

@@ -16,6 +16,7 @@ public sealed class RenderRegistry : EngineModule
     private readonly KeptIndexList<WorldBar> _bars = new();
     // Blobs come and go with every pooled unit.
     private readonly KeptIndexList<BlobShadow> _blobs = new();
+    private readonly KeptIndexList<GroundMark> _marks = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
@@ -24,6 +25,7 @@ public sealed class RenderRegistry : EngineModule
     public IReadOnlyList<TrailRenderer> Trails => _trails;
     public IReadOnlyList<WorldBar> Bars => _bars;
     public IReadOnlyList<BlobShadow> BlobShadows => _blobs;
+    public IReadOnlyList<GroundMark> GroundMarks => _marks;
 
     private readonly List<Camera> _offscreen = new();
 
@@ -79,6 +81,8 @@ public sealed class RenderRegistry : EngineModule
     internal void Remove(TrailRenderer t) => _trails.Remove(t);
     internal void Add(BlobShadow b) => _blobs.Add(b);
     internal void Remove(BlobShadow b) => _blobs.Remove(b);
+    internal void Add(GroundMark m) => _marks.Add(m);
+    internal void Remove(GroundMark m) => _marks.Remove(m);
 
     private static void AddOnce<T>(List<T> list, T item) where T : class
     {
@@ -96,6 +100,7 @@ public sealed class RenderRegistry : EngineModule
             case ParticleEffect p: _particles.Remove(p); break;
             case TrailRenderer t: _trails.Remove(t); break;
             case BlobShadow b: _blobs.Remove(b); break;
+            case GroundMark m: _marks.Remove(m); break;
         }
     }
 

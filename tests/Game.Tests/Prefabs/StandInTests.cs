@@ -54,11 +54,6 @@ public class StandInTests
         foreach (var f in copy.GetComponentsInChildren<MeshFilter>(includeInactive: true))
         {
             if (f == standIn || f.SharedMesh is null) continue;
-            if (f.SceneObject.Name == Units.TeamMarkers.Name)
-            {
-                Assert.Null(f.StandIn);
-                continue;
-            }
             Assert.True(f.StandIn == standIn, $"{name}: {f.SceneObject.Name} points to {f.StandIn?.SceneObject.Name ?? "nothing"}");
             Assert.Same(copy.Transform, f.DetailAnchor);
             if (!Shown(f.Transform, visual)) continue;

@@ -104,7 +104,7 @@ public sealed class TeamColourTests : IDisposable
     }
 
     private static Material MarkerMaterial(Unit unit)
-        => ModelKit.FindDeep(unit.Transform, TeamMarkers.Name)!.SceneObject.GetComponent<MeshRenderer>()!.Materials[0];
+        => ModelKit.FindDeep(unit.Transform, TeamMarkers.Name)!.SceneObject.GetComponent<GroundMark>()!.Material!;
 
     // Every bar that says whose side it is on, and the markers, in the colours chosen before the
     // game started; switching in the settings repaints what is showing at once.
@@ -170,8 +170,10 @@ public sealed class TeamColourTests : IDisposable
         var unit = SceneObject.Instantiate(PrefabLibrary.Get(model)!);
         var marker = ModelKit.FindDeep(unit.Transform, TeamMarkers.Name)!;
         var ally = unit.GetComponent<Unit>() is Ally;
-        Assert.Same(ally ? TeamMarkers.AllyMesh : TeamMarkers.EnemyMesh, marker.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
-        Assert.Same(ally ? TeamPalette.AllyMarkerMaterial : TeamPalette.EnemyMarkerMaterial, marker.SceneObject.GetComponent<MeshRenderer>()!.Materials[0]);
+        var mark = marker.SceneObject.GetComponent<GroundMark>()!;
+        Assert.Equal(ally ? GroundMarkShape.Ring : GroundMarkShape.Diamond, mark.Shape);
+        Assert.Same(ally ? TeamPalette.AllyMarkerMaterial : TeamPalette.EnemyMarkerMaterial, mark.Material);
+        Assert.InRange(mark.Radius, 0.5f, 5f);
         // On the ground under the unit, outside the part that turns, squashes and flashes.
         Assert.Null(marker.GetComponentInParent<Engine.Animation.Animator>());
         Assert.InRange(marker.Position.Y, 0f, 0.1f);

@@ -25,8 +25,8 @@ public sealed class FogTermsTests
 
     private static float Folded(Vector3 p, Vector3 cam, float start, float end, bool on, Vector3 offset, Vector3 axis, float scale)
     {
-        var dist = LitPass.FogDistance(start, end, on);
-        var height = LitPass.FogHeight(new Vector4(offset, 0f), new Vector4(axis, 0f), scale);
+        var dist = SceneLight.Fog(start, end, on);
+        var height = SceneLight.HeightFog(new Vector4(offset, 0f), new Vector4(axis, 0f), scale);
         var d = Vector3.Distance(p, cam);
         var fog = Math.Clamp(d * dist.X + dist.Y, 0f, 1f);
         var hf = Math.Clamp(height.W - Vector3.Dot(p, new Vector3(height.X, height.Y, height.Z)), 0f, 1f) * Math.Clamp(d * dist.Z, 0f, 1f);
