@@ -117,6 +117,7 @@ public sealed class WindowBench : IBenchmark
             // The team marks as they were: a mesh of thin tiles each, drawn with the lit meshes.
             new("team marks as meshes, passes timed", r => { Reset(r, defaults); MarksAsMeshes(true); }, Timed: true),
             new("no team marks, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) m.Enabled = false; }, Timed: true),
+            new("crowd budget 30 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 30_000; }, Timed: true),
             new("no blobs, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = false; }, Timed: true),
         ];
         // BENCH_CONFIGS=0,12 runs only those configurations (for a profile of one of them).

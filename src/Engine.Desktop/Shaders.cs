@@ -282,43 +282,50 @@ internal static class Shaders
     // The screen quad's corners find where their rays meet the far plane; a point on that plane moves
     // linearly across the screen, so the pixels take it interpolated instead of each inverting the view.
     // What lies on the ground under objects, worked out per pixel instead of read from a texture (a
-    // read costs software GL more than the few sums): the picture's coordinates run from -1 to 1
-    // across its quad, and which picture it is rides flat. The marks' edges are smoothed over a pixel.
+    // read costs software GL more than the few sums). A quad holds a mark, a blob shadow or both: the
+    // mark's coordinates run from -1 to 1 across its reach, the blob's from -1 to 1 across the patch,
+    // and which mark and how dark the shadow ride flat. The mark's edges are smoothed over a pixel.
     public const string GroundVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        in float vertexTexCoord2;
+        in vec4 vertexExtra;         // the mark (0 none, 1 ring, 2 diamond), the shadow's darkness, the blob's coordinates
         uniform mat4 mvp;
-        out vec2 fragUV;
+        out vec2 fragMark;
+        out vec2 fragBlob;
         out vec4 fragColor;
-        flat out float fragPicture;
+        flat out vec2 fragKind;
         void main()
         {
-            fragUV = vertexTexCoord;
+            fragMark = vertexTexCoord;
+            fragBlob = vertexExtra.zw;
             fragColor = vertexColor;
-            fragPicture = vertexTexCoord2;
+            fragKind = vertexExtra.xy;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // The mark lies over its own shadow: alpha blending of the result over the ground gives
+    // mark + shadow × (1 - mark) of cover, and the mark's colour where it covers.
     public static string GroundFragment(float blobCore, float ringReach, float ringHalf, float diamondReach, float diamondTip, float diamondHalf) => $$"""
         #version 330
-        in vec2 fragUV;
+        in vec2 fragMark;
+        in vec2 fragBlob;
         in vec4 fragColor;
-        flat in float fragPicture;
+        flat in vec2 fragKind;
         out vec4 finalColor;
         void main()
         {
-            float d = length(fragUV);
-            float blob = 1.0 - clamp((d - {{F(blobCore)}}) / {{F(1f - blobCore)}}, 0.0, 1.0);
+            float shade = (1.0 - clamp((length(fragBlob) - {{F(blobCore)}}) / {{F(1f - blobCore)}}, 0.0, 1.0)) * fragKind.y;
+            float d = length(fragMark);
             // How far outside the mark's band the pixel lies, in the mark's radii.
             float ring = abs(d * {{F(ringReach)}} - 1.0) - {{F(ringHalf)}};
-            float diamond = abs((abs(fragUV.x) + abs(fragUV.y)) * {{F(diamondReach)}} - {{F(diamondTip)}}) * 0.70710678 - {{F(diamondHalf)}};
-            float edge = fragPicture < 1.5 ? ring : diamond;
-            float mark = clamp(0.5 - edge / max(fwidth(edge), 0.0001), 0.0, 1.0);
-            finalColor = vec4(fragColor.rgb, fragColor.a * (fragPicture < 0.5 ? blob : mark));
+            float diamond = abs((abs(fragMark.x) + abs(fragMark.y)) * {{F(diamondReach)}} - {{F(diamondTip)}}) * 0.70710678 - {{F(diamondHalf)}};
+            float edge = fragKind.x < 1.5 ? ring : diamond;
+            float mark = clamp(0.5 - edge / max(fwidth(edge), 0.0001), 0.0, 1.0) * fragColor.a * step(0.5, fragKind.x);
+            float cover = mark + shade * (1.0 - mark);
+            finalColor = vec4(fragColor.rgb * (mark / max(cover, 0.0001)), cover);
         }
         """;
 

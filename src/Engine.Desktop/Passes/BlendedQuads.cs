@@ -50,15 +50,15 @@ internal struct QuadVertex
     public Vector3 Position;
     public Vector2 Uv;
     public uint Colour;
-    /// <summary>Which picture a program that draws its own reads (the library's program leaves it).</summary>
-    public float Picture;
+    /// <summary>Values of a pass that draws with its own program, as its <c>vertexExtra</c> (the library's program leaves them).</summary>
+    public Vector4 Extra;
 
-    public QuadVertex(Vector3 position, float u, float v, uint colour, float picture = 0f)
+    public QuadVertex(Vector3 position, float u, float v, uint colour, Vector4 extra = default)
     {
         Position = position;
         Uv = new Vector2(u, v);
         Colour = colour;
-        Picture = picture;
+        Extra = extra;
     }
 }
 
@@ -98,7 +98,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>
     /// Draws the gathered quads through the view and projection set by <see cref="BlendedQuads.Begin"/>,
     /// with <paramref name="texture"/> and the library's program, or with <paramref name="program"/>,
-    /// which takes the same inputs by the library's names and the picture by <c>vertexTexCoord2</c>.
+    /// which takes the same inputs by the library's names and <see cref="QuadVertex.Extra"/> as <c>vertexExtra</c>.
     /// </summary>
     public void Draw(Matrix4x4 view, Matrix4x4 proj, uint texture, GlProgram? program = null)
     {
@@ -122,18 +122,18 @@ internal sealed unsafe class QuadBatch : IDisposable
         var position = (uint)locs[(int)ShaderLocationIndex.VertexPosition];
         var uv = (uint)locs[(int)ShaderLocationIndex.VertexTexcoord01];
         var colour = (uint)locs[(int)ShaderLocationIndex.VertexColor];
-        var picture = locs[(int)ShaderLocationIndex.VertexTexcoord02];
-        if (picture != -1) Rlgl.EnableVertexAttribute((uint)picture);
+        var extra = program?.Attribute("vertexExtra") ?? -1;
+        if (extra != -1) Rlgl.EnableVertexAttribute((uint)extra);
         for (var first = 0; first < Count; first += QuadsPerDraw)
         {
             var at = first * 4 * Stride;
             Rlgl.SetVertexAttribute(position, 3, GlFloat, false, Stride, at);
             Rlgl.SetVertexAttribute(uv, 2, GlFloat, false, Stride, at + 12);
             Rlgl.SetVertexAttribute(colour, 4, GlUnsignedByte, true, Stride, at + 20);
-            if (picture != -1) Rlgl.SetVertexAttribute((uint)picture, 1, GlFloat, false, Stride, at + 24);
+            if (extra != -1) Rlgl.SetVertexAttribute((uint)extra, 4, GlFloat, false, Stride, at + 24);
             Rlgl.DrawVertexArrayElements(0, Math.Min(QuadsPerDraw, Count - first) * 6, null);
         }
-        if (picture != -1) Rlgl.DisableVertexAttribute((uint)picture);
+        if (extra != -1) Rlgl.DisableVertexAttribute((uint)extra);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();

@@ -12,6 +12,7 @@ internal sealed class GlProgram : IDisposable
     private readonly Dictionary<string, int> _locations = new();
     // Arrays by their bare name: the first element's name would be a new string at every call.
     private readonly Dictionary<string, int> _arrayLocations = new();
+    private readonly Dictionary<string, int> _attributes = new();
 
     public Shader Shader { get; }
     public bool Ok { get; }
@@ -36,6 +37,15 @@ internal sealed class GlProgram : IDisposable
         if (_locations.TryGetValue(name, out var loc)) return loc;
         loc = Raylib.GetShaderLocation(Shader, name);
         _locations[name] = loc;
+        return loc;
+    }
+
+    /// <summary>A vertex input's location, -1 when the program has none by that name.</summary>
+    public int Attribute(string name)
+    {
+        if (_attributes.TryGetValue(name, out var loc)) return loc;
+        loc = Raylib.GetShaderLocationAttrib(Shader, name);
+        _attributes[name] = loc;
         return loc;
     }
 

@@ -12,6 +12,9 @@ public sealed class BlobShadow : Behaviour, IKeptIndex
     /// <summary>How dark the middle of the patch is, 0 to 1.</summary>
     public float Opacity = 0.5f;
 
+    /// <summary>Which gathering of the ground last drew this shadow inside a mark's quad, so it is not drawn again on its own.</summary>
+    [DoNotCopy] internal long DrawnWithMark;
+
     [DoNotCopy] private int _registryIndex = -1;
     int IKeptIndex.KeptIndex { get => _registryIndex; set => _registryIndex = value; }
 

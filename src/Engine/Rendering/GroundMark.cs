@@ -5,7 +5,7 @@ public enum GroundMarkShape
 {
     /// <summary>A thin circle of the mark's radius.</summary>
     Ring,
-    /// <summary>A thin square stood on its corner, its tips a little past the radius along the object's own axes, so it looks as large as the ring.</summary>
+    /// <summary>A thin square stood on its corner as the camera sees it, its tips a little past the radius, so it looks as large as the ring.</summary>
     Diamond,
 }
 
@@ -24,6 +24,11 @@ public sealed class GroundMark : Behaviour, IKeptIndex
     /// shared by many marks recolours them all at once.
     /// </summary>
     public Material? Material;
+    /// <summary>
+    /// The blob shadow under the same object, drawn in the mark's own quad: a crowd then pays for one
+    /// quad per object instead of two.
+    /// </summary>
+    public BlobShadow? Shadow;
 
     [DoNotCopy] private int _registryIndex = -1;
     int IKeptIndex.KeptIndex { get => _registryIndex; set => _registryIndex = value; }

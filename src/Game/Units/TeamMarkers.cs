@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Prefabs;
 using UI;
 
 namespace Units;
@@ -25,6 +23,7 @@ public static class TeamMarkers
         mark.Shape = ally ? GroundMarkShape.Ring : GroundMarkShape.Diamond;
         mark.Radius = MathF.Max(0.3f, footprintRadius) * FootprintScale;
         mark.Material = ally ? TeamPalette.AllyMarkerMaterial : TeamPalette.EnemyMarkerMaterial;
+        mark.Shadow = unit.GetComponent<BlobShadow>();
         return marker;
     }
 }

@@ -174,6 +174,8 @@ public sealed class TeamColourTests : IDisposable
         Assert.Equal(ally ? GroundMarkShape.Ring : GroundMarkShape.Diamond, mark.Shape);
         Assert.Same(ally ? TeamPalette.AllyMarkerMaterial : TeamPalette.EnemyMarkerMaterial, mark.Material);
         Assert.InRange(mark.Radius, 0.5f, 5f);
+        // Drawn in one quad with the unit's shadow.
+        Assert.Same(unit.GetComponent<BlobShadow>(), mark.Shadow);
         // On the ground under the unit, outside the part that turns, squashes and flashes.
         Assert.Null(marker.GetComponentInParent<Engine.Animation.Animator>());
         Assert.InRange(marker.Position.Y, 0f, 0.1f);

@@ -93,10 +93,11 @@ public sealed class GroundPassTests : IDisposable
         return mark;
     }
 
-    // Marks come after every blob, so they show over the shadows; each is a square as wide as its
-    // shape's reach, turned with its object, in its material's colour lit as open ground.
+    // Each mark is one quad as wide as its shape's reach, in its material's colour lit as open ground,
+    // its picture squared with the view whichever way its object faces. With its object's shadow the
+    // quad holds the shadow too, lying along the sun's fall, and the shadow is not drawn again on its own.
     [Fact]
-    public void Each_seen_mark_is_one_square_after_the_blobs_turned_with_its_object_in_its_lit_colour()
+    public void Each_seen_mark_is_one_quad_that_also_holds_its_shadow_in_its_lit_colour()
     {
         RenderSettings.AmbientSky = new Color(0.5f, 0.5f, 0.5f);
         RenderSettings.AmbientGround = new Color(0.5f, 0.5f, 0.5f);
@@ -105,18 +106,24 @@ public sealed class GroundPassTests : IDisposable
         var (view, proj, cam) = LookingDown();
         var ring = Mark(new Vector3(-3f, 0f, 0f), GroundMarkShape.Ring, red);
         var diamond = Mark(new Vector3(3f, 0f, 1f), GroundMarkShape.Diamond, red, yaw: 30f, scale: 2f);
+        var paired = Mark(new Vector3(0f, 0f, 3f), GroundMarkShape.Diamond, red, yaw: 30f);
+        paired.Shadow = paired.Transform.Parent!.SceneObject.AddComponent<BlobShadow>();
+        // A mark whose shadow is off draws alone; a shadow without a mark alone too.
+        var unlit = Mark(new Vector3(0f, 0f, -3f), GroundMarkShape.Ring, red);
+        unlit.Shadow = unlit.Transform.Parent!.SceneObject.AddComponent<BlobShadow>();
+        unlit.Shadow.Enabled = false;
+        var lone = new SceneObject("Blob").AddComponent<BlobShadow>();
         Mark(Vector3.Zero, GroundMarkShape.Ring, material: null);
         Mark(Vector3.Zero, GroundMarkShape.Ring, red).Enabled = false;
         Mark(Vector3.Zero, GroundMarkShape.Ring, red).SceneObject.Layer = 5;
-        new SceneObject("Blob").AddComponent<BlobShadow>();
         using var pass = new GroundPass();
 
         var quads = pass.Gather(RenderRegistry.Current, cam, null, view, proj);
 
-        Assert.Equal(3, quads.Count);
+        Assert.Equal(5, quads.Count);
         var v = quads.Vertices;
-        Assert.Equal(GroundPictures.Blob, v[0].Picture);
-        foreach (var (q, mark, picture) in new[] { (1, ring, GroundPictures.Ring), (2, diamond, GroundPictures.Diamond) })
+        var shade = 128 / 255f;
+        foreach (var (q, mark, picture) in new[] { (0, ring, GroundPictures.Ring), (1, diamond, GroundPictures.Diamond), (2, paired, GroundPictures.Diamond), (3, unlit, GroundPictures.Ring) })
         {
             var corners = v.Slice(q * 4, 4);
             var reach = mark.Radius * mark.Transform.LossyScale.X * GroundPictures.Reach(mark.Shape);
@@ -124,15 +131,34 @@ public sealed class GroundPassTests : IDisposable
             Assert.True(Vector3.Distance(centre, mark.Transform.Position) < 0.05f, $"{mark.Shape} at {centre}");
             Assert.Equal(2f * reach, Vector3.Distance(corners[0].Position, corners[1].Position), 3);
             Assert.Equal(2f * reach, Vector3.Distance(corners[1].Position, corners[2].Position), 3);
-            // The side from the first corner to the second runs along the object's right.
+            // The camera looks north, along the sun's fall with the sun overhead: the quads' sides run
+            // along the world's axes, and the picture's coordinates go along the view's.
             var side = Vector3.Normalize(corners[1].Position - corners[0].Position);
-            Assert.Equal(1f, MathF.Abs(Vector3.Dot(side, mark.Transform.Right)), 3);
+            Assert.Equal(1f, MathF.Abs(side.X), 3);
             foreach (var c in corners)
             {
-                Assert.Equal(picture, c.Picture);
+                var offset = c.Position - centre;
+                Assert.Equal(offset.Z / reach, c.Uv.X, 3);
+                Assert.Equal(-offset.X / reach, c.Uv.Y, 3);
+            }
+            foreach (var c in corners)
+            {
+                Assert.Equal(picture, c.Extra.X);
                 Assert.Equal(BlendedQuads.Pack(128, 51, 0, 255), c.Colour);
+                // The shadow's patch, half a unit across, in its coordinates at the mark's corners.
+                if (q == 2)
+                {
+                    Assert.Equal(shade, c.Extra.Y, 3);
+                    Assert.Equal(reach / 0.5f, MathF.Abs(c.Extra.Z), 3);
+                    Assert.Equal(reach / 0.5f, MathF.Abs(c.Extra.W), 3);
+                }
+                else Assert.Equal(0f, c.Extra.Y);
             }
         }
+        var blob = v.Slice(16, 4);
+        Assert.True(Vector3.Distance((blob[0].Position + blob[2].Position) * 0.5f, lone.Transform.Position) < 0.05f);
+        Assert.Equal(GroundPictures.None, blob[0].Extra.X);
+        Assert.Equal(shade, blob[0].Extra.Y, 3);
         var before = GC.GetAllocatedBytesForCurrentThread();
         pass.Gather(RenderRegistry.Current, cam, null, view, proj);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
@@ -142,8 +168,8 @@ public sealed class GroundPassTests : IDisposable
     // quad: nothing is covered along the quad's rim, where the program's picture would be cut off.
     public static TheoryData<string, float, float, float, float> Points() => new()
     {
-        { "blob middle", GroundPictures.Blob, 0f, 0f, 1f },
-        { "blob rim", GroundPictures.Blob, 1f, 0f, 0f },
+        { "shadow's middle", GroundPictures.None, 0f, 0f, 1f },
+        { "shadow's rim", GroundPictures.None, 1f, 0f, 0f },
         { "ring band", GroundPictures.Ring, 1f / GroundPictures.Reach(GroundMarkShape.Ring), 0f, 1f },
         { "ring band, slantwise", GroundPictures.Ring, 0.7071f / GroundPictures.Reach(GroundMarkShape.Ring), 0.7071f / GroundPictures.Reach(GroundMarkShape.Ring), 1f },
         { "inside the ring", GroundPictures.Ring, 0.5f, 0f, 0f },
@@ -158,11 +184,12 @@ public sealed class GroundPassTests : IDisposable
     public void Pictures_cover_their_bands_and_stay_inside_their_quads(string where, float picture, float x, float y, float expected)
     {
         const float pixel = 0.02f;
-        Assert.True(MathF.Abs(GroundPictures.Coverage(picture, x, y, pixel) - expected) < 0.05f, where);
+        float Cover(float px, float py) => picture == GroundPictures.None ? GroundPictures.Shadow(px, py) : GroundPictures.Mark(picture, px, py, pixel);
+        Assert.True(MathF.Abs(Cover(x, y) - expected) < 0.05f, where);
         for (var t = -1f; t <= 1f; t += 0.05f)
         {
             foreach (var (px, py) in new[] { (t, 1f), (t, -1f), (1f, t), (-1f, t) })
-                Assert.Equal(0f, GroundPictures.Coverage(picture, px, py, pixel));
+                Assert.Equal(0f, Cover(px, py));
         }
     }
 }
