@@ -83,7 +83,9 @@ public sealed class WindowBench : IBenchmark
         var defaults = new RenderQuality();
         Config[] configs =
         [
-            new("default", r => Reset(r, defaults)),
+            // The game's own choice: the 3D view's resolution follows the frames' lengths. Every other
+            // configuration is drawn at the resolution it last settled on, so that they compare alike.
+            new("default", r => { Reset(r, defaults); r.Quality.RenderScale = defaults.RenderScale; r.Quality.AdaptiveScale = true; }),
             // Logic as it was before its cuts, to compare the logic lap in one process.
             new("plain colliders search the full grid", r => { Reset(r, defaults); Physics.TriggerGrid = false; }),
             new("full resolution", r => { Reset(r, defaults); r.Quality.RenderScale = 1f; }),
@@ -118,6 +120,7 @@ public sealed class WindowBench : IBenchmark
             new("team marks as meshes, passes timed", r => { Reset(r, defaults); MarksAsMeshes(true); }, Timed: true),
             new("no team marks, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) m.Enabled = false; }, Timed: true),
             new("crowd budget 30 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 30_000; }, Timed: true),
+            new("render scale 0.6, passes timed", r => { Reset(r, defaults); r.Quality.RenderScale = 0.6f; }, Timed: true),
             new("no blobs, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = false; }, Timed: true),
         ];
         // BENCH_CONFIGS=0,12 runs only those configurations (for a profile of one of them).
@@ -161,6 +164,7 @@ public sealed class WindowBench : IBenchmark
         var standIns = new long[stages.Length];
         // Per configuration too: the budgets differ in how many figures they turn into stand-ins.
         var configStandIns = new long[stages.Length, configs.Length];
+        var shownScale = new double[stages.Length, configs.Length];
         var crowdTriangles = new long[stages.Length];
         var crowdCutFrames = new int[stages.Length];
         for (var s = 0; s < stages.Length; s++)
@@ -200,7 +204,7 @@ public sealed class WindowBench : IBenchmark
                 {
                     // Wait for the game scene and let it settle.
                     if (world.Scenes.ActiveScene.BuildIndex == GameScenes.Main && startFrame == 0) startFrame = frame + 30;
-                    if (startFrame != 0 && frame >= startFrame) { stage = 0; startFrame = frame; stages[0].Enter(world); allocMark = GC.GetAllocatedBytesForCurrentThread(); redrawMark = renderer.ShadowRedraws; }
+                    if (startFrame != 0 && frame >= startFrame) { stage = 0; startFrame = frame; stages[0].Enter(world); renderer.Adaptive.Reset(); allocMark = GC.GetAllocatedBytesForCurrentThread(); redrawMark = renderer.ShadowRedraws; }
                     last = Stopwatch.GetTimestamp();
                     return;
                 }
@@ -220,6 +224,7 @@ public sealed class WindowBench : IBenchmark
                     times[stage, config].Add(dt);
                     logicTimes[stage, config].Add(renderer.Times.LastLogicMs);
                     configStandIns[stage, config] += renderer.StandIns;
+                    shownScale[stage, config] += renderer.ShownScale;
                 }
                 if (config == 0 && round >= 1 && inBlock >= Settle) { triangles[stage] += renderer.Triangles; drawCalls[stage] += renderer.DrawCalls; rendererCounts[stage] = RenderRegistry.Current.Renderers.Count; movers[stage] += renderer.MovingCasters; nearTriangles[stage] += renderer.NearTriangles; if (float.IsFinite(renderer.DetailCutOff)) cutFrames[stage]++; triangleFrames[stage]++; standIns[stage] += renderer.StandIns; crowdTriangles[stage] += renderer.CrowdTriangles; if (float.IsFinite(renderer.CrowdCutOff)) crowdCutFrames[stage]++; }
                 if (configs[config].Timed && round >= 1 && inBlock >= Settle)
@@ -243,6 +248,7 @@ public sealed class WindowBench : IBenchmark
                     startFrame = frame + 1;
                     redrawMark = renderer.ShadowRedraws;
                     stages[stage].Enter(world);
+                    renderer.Adaptive.Reset();
                     allocMark = GC.GetAllocatedBytesForCurrentThread();
                 }
                 var next = (within + 1) % perStage;
@@ -266,7 +272,7 @@ public sealed class WindowBench : IBenchmark
                 var p95 = list[Math.Min(list.Count - 1, (int)(list.Count * 0.95))];
                 var logic = logicTimes[s, c];
                 logic.Sort();
-                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, logic median {logic[logic.Count / 2]:F2} ms, {list.Count} frames, {configStandIns[s, c] / (double)Math.Max(1, list.Count):F0} stand-ins");
+                Console.WriteLine($"window: {stages[s].Name}, {configs[c].Name}: median {median:F1} ms ({1000 / median:F0} fps), p95 {p95:F1} ms, logic median {logic[logic.Count / 2]:F2} ms, {list.Count} frames, {configStandIns[s, c] / (double)Math.Max(1, list.Count):F0} stand-ins, 3D at {shownScale[s, c] / Math.Max(1, list.Count):F2} of the window");
             }
             for (var c = 0; c < configs.Length; c++)
             {
@@ -352,7 +358,8 @@ public sealed class WindowBench : IBenchmark
         foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = true;
         r.Quality.ShadowMapSize = defaults.ShadowMapSize;
         r.Quality.ReuseShadowMap = defaults.ReuseShadowMap;
-        r.Quality.RenderScale = defaults.RenderScale;
+        r.Quality.RenderScale = float.IsNaN(r.Adaptive.Scale) ? defaults.RenderScale : r.Adaptive.Scale;
+        r.Quality.AdaptiveScale = false;
         r.Quality.EdgeSmoothing = defaults.EdgeSmoothing;
         r.Quality.FarDetailDistance = defaults.FarDetailDistance;
         r.Quality.SoftShadows = defaults.SoftShadows;

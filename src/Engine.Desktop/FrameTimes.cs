@@ -28,6 +28,9 @@ public sealed unsafe class FrameTimes
     ];
 
     private readonly PassClock _clock;
+
+    /// <summary>The 3D view's share of the window's resolution, as the renderer last drew it.</summary>
+    public float ViewScale { get; set; } = 1f;
     private long _frameStart, _logicEnd, _drawEnd;
     private bool _started, _sampling;
     private long _frames;
@@ -142,7 +145,7 @@ public sealed unsafe class FrameTimes
     private void Format()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        _lines[0] = Utf8(string.Format(inv, "{0:F0} fps   {1:F1} ms a frame, slowest {2:F1}", FramesPerSecond, FrameMs, _maxFrame));
+        _lines[0] = Utf8(string.Format(inv, "{0:F0} fps   {1:F1} ms a frame, slowest {2:F1}   3D at {3:F0} %", FramesPerSecond, FrameMs, _maxFrame, ViewScale * 100f));
         _lines[1] = Utf8(string.Format(inv, "logic {0:F2} ms   drawing {1:F2} ms   swap {2:F2} ms", LogicMs, DrawMs, SwapMs));
         _lines[2] = Utf8($"passes, each waited for (1 frame in {SampleEvery}):");
         for (var i = 0; i < Passes.Length; i++)

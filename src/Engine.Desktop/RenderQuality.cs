@@ -18,6 +18,32 @@ public sealed class RenderQuality
         set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 0.75f;
     }
 
+    /// <summary>
+    /// Lowers the 3D view's resolution, step by step down to <see cref="MinRenderScale"/>, while frames
+    /// keep running longer than <see cref="FrameBudgetMs"/>, and raises it back towards
+    /// <see cref="RenderScale"/> once they are quick again: a heavy fight stays fluid at a softer
+    /// picture instead of slowing down (off: always <see cref="RenderScale"/>).
+    /// </summary>
+    public bool AdaptiveScale { get; set; } = true;
+
+    private float _minScale = 0.5f;
+
+    /// <summary>The lowest share of the window's resolution <see cref="AdaptiveScale"/> goes down to.</summary>
+    public float MinRenderScale
+    {
+        get => _minScale;
+        set => _minScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 0.5f;
+    }
+
+    private float _budget = 30f;
+
+    /// <summary>The frame length, in milliseconds, past which <see cref="AdaptiveScale"/> lowers the resolution (a little under 30 frames a second).</summary>
+    public float FrameBudgetMs
+    {
+        get => _budget;
+        set => _budget = float.IsFinite(value) ? Math.Clamp(value, 1f, 1000f) : 30f;
+    }
+
     private int _shadowMap = 1024;
 
     /// <summary>Width and height of the shadow map in texels (a power of two from 256 to 4096).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Desktop.Passes;
 using Engine.Desktop.Ui;
 using Engine.Rendering;
@@ -33,6 +34,15 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     private Action<Camera, RenderTexture>? _drawQueued;
 
     public RenderQuality Quality { get; } = new();
+
+    /// <summary>What picks the 3D view's resolution while <see cref="RenderQuality.AdaptiveScale"/> is on.</summary>
+    public AdaptiveScale Adaptive { get; } = new();
+
+    /// <summary>The share of the window's resolution the last frame's 3D view was drawn at.</summary>
+    public float ShownScale { get; private set; }
+
+    private long _frameStart;
+    private bool _frameTimed;
 
     /// <summary>Times each pass when enabled (benchmarks, and the overlay on the frames it samples).</summary>
     public PassClock Clock { get; } = new();
@@ -136,8 +146,11 @@ public sealed class SceneRenderer : EngineModule, IDisposable
     public void DrawFrame(int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        var sceneW = Math.Max(1, (int)MathF.Round(width * Quality.RenderScale));
-        var sceneH = Math.Max(1, (int)MathF.Round(height * Quality.RenderScale));
+        var scale = NextScale();
+        ShownScale = scale;
+        Times.ViewScale = scale;
+        var sceneW = Math.Max(1, (int)MathF.Round(width * scale));
+        var sceneH = Math.Max(1, (int)MathF.Round(height * scale));
         EnsureSceneTarget(sceneW, sceneH);
         if (++_frame % 600 == 0)
         {
@@ -215,6 +228,19 @@ public sealed class SceneRenderer : EngineModule, IDisposable
         Raylib.DrawTextureRec(_finalTarget.Texture, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    // The last frame's length runs from its start to this one's; a frame whose passes were timed waited
+    // for the driver after each, so it says nothing of the frames around it and is not counted.
+    private float NextScale()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var lastMs = _frameStart != 0 && !_frameTimed ? Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds : -1.0;
+        _frameStart = now;
+        _frameTimed = Clock.Enabled;
+        if (!Quality.AdaptiveScale) return Quality.RenderScale;
+        if (lastMs < 0 && !float.IsNaN(Adaptive.Scale)) return Math.Min(Adaptive.Scale, Quality.RenderScale);
+        return Adaptive.Next(Math.Max(lastMs, 0), Quality.RenderScale, Quality.MinRenderScale, Quality.FrameBudgetMs);
     }
 
     // Cameras that draw into textures (previews in the UI) go first, so the UI shows this frame's picture.

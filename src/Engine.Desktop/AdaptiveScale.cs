@@ -1,0 +1,68 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The 3D view's resolution from the frames' lengths: a step down after a run of slow frames, a step
+/// up after a longer run of quick ones, and a few frames left alone after each change (making the new
+/// target costs a frame). Between quick and slow it holds, so it does not swing back and forth, and a
+/// lone slow frame (a scene loading, the window moved) changes nothing.
+/// </summary>
+public sealed class AdaptiveScale
+{
+    public const float Step = 0.05f;
+    /// <summary>Slow frames in a row before a step down, and quick ones before a step up.</summary>
+    public const int SlowRun = 6, QuickRun = 90;
+    /// <summary>Frames after a change that are not counted.</summary>
+    public const int Settle = 4;
+    /// <summary>Quick is under this share of the budget.</summary>
+    public const float QuickShare = 0.7f;
+
+    private int _slow, _quick, _settle;
+
+    /// <summary>The share of the window's resolution to draw at; NaN until the first frame.</summary>
+    public float Scale { get; private set; } = float.NaN;
+
+    /// <summary>Starts again from the ceiling at the next frame.</summary>
+    public void Reset()
+    {
+        Scale = float.NaN;
+        _slow = _quick = _settle = 0;
+    }
+
+    /// <summary>The scale for the next frame, from the last frame's length, between <paramref name="floor"/> and <paramref name="ceiling"/>.</summary>
+    public float Next(double frameMs, float ceiling, float floor, float budgetMs)
+    {
+        floor = Math.Min(floor, ceiling);
+        if (float.IsNaN(Scale) || Scale > ceiling || Scale < floor)
+        {
+            // A new ceiling (the setting changed) or floor is taken at once.
+            var first = float.IsNaN(Scale);
+            Scale = first || Scale > ceiling ? ceiling : floor;
+            _slow = _quick = 0;
+            return Scale;
+        }
+        if (_settle > 0)
+        {
+            _settle--;
+            return Scale;
+        }
+        if (frameMs > budgetMs)
+        {
+            _quick = 0;
+            if (++_slow >= SlowRun && Scale > floor) Change(Math.Max(floor, Scale - Step));
+        }
+        else if (frameMs < budgetMs * QuickShare)
+        {
+            _slow = 0;
+            if (++_quick >= QuickRun && Scale < ceiling) Change(Math.Min(ceiling, Scale + Step));
+        }
+        else _slow = _quick = 0;
+        return Scale;
+    }
+
+    private void Change(float scale)
+    {
+        Scale = scale;
+        _slow = _quick = 0;
+        _settle = Settle;
+    }
+}
