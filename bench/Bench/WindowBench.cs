@@ -119,7 +119,7 @@ public sealed class WindowBench : IBenchmark
             // The team marks as they were: a mesh of thin tiles each, drawn with the lit meshes.
             new("team marks as meshes, passes timed", r => { Reset(r, defaults); MarksAsMeshes(true); }, Timed: true),
             new("no team marks, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) m.Enabled = false; }, Timed: true),
-            new("crowd budget 30 k, passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 30_000; }, Timed: true),
+            new("crowd budget 40 k (before), passes timed", r => { Reset(r, defaults); r.Quality.CrowdBudget = 40_000; }, Timed: true),
             new("render scale 0.6, passes timed", r => { Reset(r, defaults); r.Quality.RenderScale = 0.6f; }, Timed: true),
             new("no blobs, passes timed", r => { Reset(r, defaults); foreach (var m in Marks) if (m.GetComponentInParent<BlobShadow>() is { } b) b.Enabled = false; }, Timed: true),
         ];

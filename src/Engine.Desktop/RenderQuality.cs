@@ -85,7 +85,7 @@ public sealed class RenderQuality
         set => _nearBudget = Math.Max(0, value);
     }
 
-    private int _crowdBudget = 40_000;
+    private int _crowdBudget = 30_000;
 
     /// <summary>
     /// How many triangles a view may hold of model parts that have a stand-in (as drawn, near or far;

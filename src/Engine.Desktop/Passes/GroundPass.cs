@@ -17,6 +17,8 @@ internal sealed class GroundPass : IDisposable
     // Made at the first draw, so the gathering works without a window.
     private GlProgram? _program;
     private readonly QuadBatch _quads = new();
+    // Counted over every pass, so a shadow marked by one pass's gathering is never taken for another's.
+    private static long _gatherings;
     private long _gathering;
 
     public void Draw(RenderRegistry registry, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj)
@@ -34,7 +36,7 @@ internal sealed class GroundPass : IDisposable
     internal QuadBatch Gather(RenderRegistry registry, Camera cam, Light? sun, Matrix4x4 view, Matrix4x4 proj)
     {
         _quads.Clear();
-        _gathering++;
+        _gathering = Interlocked.Increment(ref _gatherings);
         var blobs = registry.BlobShadows;
         var marks = registry.GroundMarks;
         if (blobs.Count == 0 && marks.Count == 0) return _quads;

@@ -35,18 +35,39 @@ public sealed class AdaptiveScaleTests
         => Assert.True(MathF.Abs(Feed(new AdaptiveScale(), ms, frames) - expected) < 1e-4f, run);
 
     [Fact]
-    public void Comes_back_up_only_after_a_long_run_of_quick_frames_and_a_lone_slow_frame_changes_nothing()
+    public void Comes_back_up_after_a_long_run_of_quick_frames_and_a_lone_slow_frame_starts_the_run_again()
     {
         var a = new AdaptiveScale();
         Assert.Equal(Floor, Feed(a, 80, 1000));
-        // Frames that would be slow at the ceiling but are fine now: it stays down.
-        Assert.Equal(Floor, Feed(a, 25, 1000));
         Assert.Equal(Floor, Feed(a, 10, AdaptiveScale.QuickRun - 1));
-        // A slow frame in the middle starts the quick run again.
         Feed(a, 40, 1);
         Assert.Equal(Floor, Feed(a, 10, AdaptiveScale.QuickRun - 1));
         Assert.Equal(Floor + AdaptiveScale.Step, Feed(a, 10, 1), 4);
         Assert.Equal(Ceiling, Feed(a, 10, 1000));
+    }
+
+    // Frames no longer slow but not quick either, once a slow stretch has passed: it tries a step up
+    // after a while; a try that brings slow frames back is undone, and the next waits twice as long.
+    [Fact]
+    public void After_a_slow_stretch_it_tries_a_step_up_and_waits_longer_after_a_try_that_failed()
+    {
+        var a = new AdaptiveScale();
+        Assert.Equal(Floor, Feed(a, 80, 1000));
+        const double fine = Budget * 0.85;
+        Assert.Equal(Floor, Feed(a, fine, AdaptiveScale.FirstTry - 1));
+        Assert.Equal(Floor + AdaptiveScale.Step, Feed(a, fine, 1), 4);
+        Assert.Equal(Floor, Feed(a, 40, AdaptiveScale.Settle + AdaptiveScale.SlowRun));
+        Assert.Equal(Floor, Feed(a, fine, AdaptiveScale.Settle + 2 * AdaptiveScale.FirstTry - 1));
+        Assert.Equal(Floor + AdaptiveScale.Step, Feed(a, fine, 1), 4);
+        // Tries that hold keep coming, up to the ceiling; slow frames now and then hold it back.
+        Assert.Equal(Ceiling, Feed(a, fine, 5000));
+        Assert.Equal(Floor, Feed(a, 80, 1000));
+        for (var i = 0; i < 50; i++)
+        {
+            Feed(a, fine, AdaptiveScale.FirstTry - 1);
+            Feed(a, 40, 1);
+        }
+        Assert.Equal(Floor, a.Scale);
     }
 
     [Fact]
