@@ -31,6 +31,7 @@ public sealed class WindowBench : IBenchmark
 
     private const int Block = 24;      // frames per turn of one configuration
     private const int Settle = 3;      // frames after a switch left out (targets re-made, caches warmed)
+    private const int SettleFirst = 360;  // frames of the default alone as a scene starts
 
     private sealed record Config(string Name, Action<SceneRenderer> Apply, bool Timed = false);
 
@@ -208,9 +209,22 @@ public sealed class WindowBench : IBenchmark
                     last = Stopwatch.GetTimestamp();
                     return;
                 }
-                var within = frame - startFrame;
+                var since = frame - startFrame;
                 if (_afterLoad is { } then && --_afterLoadFrames <= 0) { _afterLoad = null; then(); }
-                if (within % 30 == 0) Refill();
+                if (since % 30 == 0) Refill();
+                // Each scene first runs the default alone, so the adaptive resolution settles on it
+                // (its spawning frames are slow) before anything is measured.
+                var within = since - SettleFirst;
+                if (within < 0)
+                {
+                    Application.TargetFrameRate = 0;
+                    configs[0].Apply(renderer);
+                    renderer.Clock.Enabled = configs[0].Timed;
+                    renderer.Clock.Reset();
+                    if (within == -1) { allocMark = GC.GetAllocatedBytesForCurrentThread(); redrawMark = renderer.ShadowRedraws; }
+                    last = Stopwatch.GetTimestamp();
+                    return;
+                }
                 if (within == Block * configs.Length) warmMark = GC.GetAllocatedBytesForCurrentThread();
                 // The game scene asks for 60 frames a second when it opens; the benchmark draws unbounded.
                 Application.TargetFrameRate = 0;

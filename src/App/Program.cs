@@ -49,7 +49,7 @@ public static class Program
         var level = new Option<int?>("--level") { Hidden = true };
         // For screenshots: the game scene opens in the night's light.
         var night = new Option<bool>("--night") { Hidden = true };
-        var renderScale = new Option<float?>("--render-scale") { Description = "Resolution of the 3D view as a share of the window's, 0.25 to 1, kept fixed (by default 0.75, lowered towards 0.5 while frames run long; the UI is always sharp)." };
+        var renderScale = new Option<float?>("--render-scale") { Description = "Resolution of the 3D view as a share of the window's, 0.25 to 1, kept fixed (by default 0.75, lowered towards 0.45 while frames run long; the UI is always sharp)." };
         // "X:Y@FRAME[,...]": a short tap at a point given as fractions of the window from its top-left corner.
         var scriptTaps = new Option<string?>("--script-taps") { Hidden = true };
         // For screenshots of a built base: "Farm:2,Barn,Wall,Gate" or "all" (with "stages" for the wall looks),

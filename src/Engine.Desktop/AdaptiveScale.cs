@@ -6,8 +6,8 @@ namespace Engine.Desktop;
 /// target costs a frame). Between quick and slow it holds, so it does not swing back and forth, and a
 /// lone slow frame (the window moved) changes nothing. A stretch of slow frames that passes (a scene
 /// coming in, a wave arriving) would leave it low where the frames are no longer slow but not quick
-/// either, so after holding for a while it tries a step up; a try that brings slow frames back goes
-/// back down, and the next try waits twice as long.
+/// either, so after holding for a while it tries a step up; a try that brings a run of slow frames
+/// back soon after goes back down, and the next try waits twice as long.
 /// </summary>
 public sealed class AdaptiveScale
 {
@@ -18,8 +18,11 @@ public sealed class AdaptiveScale
     public const int Settle = 4;
     /// <summary>Quick is under this share of the budget.</summary>
     public const float QuickShare = 0.7f;
-    /// <summary>Frames held below the ceiling before the first try up, the longest wait between tries, and how long a try is watched.</summary>
-    public const int FirstTry = 120, LongestWait = 1920, TryLength = 30;
+    /// <summary>
+    /// Frames held below the ceiling before the first try up, the longest wait between tries, and how
+    /// long a try is watched: a step down within it undoes the try.
+    /// </summary>
+    public const int FirstTry = 120, LongestWait = 1920, TryLength = 120;
 
     private int _slow, _quick, _settle, _held, _wait = FirstTry;
     // Frames since a try up, while it is watched; -1 otherwise.
@@ -62,7 +65,7 @@ public sealed class AdaptiveScale
         }
         if (frameMs > budgetMs)
         {
-            _quick = _held = 0;
+            _quick = 0;
             if (++_slow >= SlowRun && Scale > floor)
             {
                 if (_trying >= 0) _wait = Math.Min(2 * _wait, LongestWait);

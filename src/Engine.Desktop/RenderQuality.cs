@@ -26,13 +26,13 @@ public sealed class RenderQuality
     /// </summary>
     public bool AdaptiveScale { get; set; } = true;
 
-    private float _minScale = 0.5f;
+    private float _minScale = 0.45f;
 
     /// <summary>The lowest share of the window's resolution <see cref="AdaptiveScale"/> goes down to.</summary>
     public float MinRenderScale
     {
         get => _minScale;
-        set => _minScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 0.5f;
+        set => _minScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 0.45f;
     }
 
     private float _budget = 30f;

@@ -39,7 +39,7 @@ public sealed class AdaptiveScaleTests
     {
         var a = new AdaptiveScale();
         Assert.Equal(Floor, Feed(a, 80, 1000));
-        Assert.Equal(Floor, Feed(a, 10, AdaptiveScale.QuickRun - 1));
+        Assert.Equal(Floor, Feed(a, 10, 20));
         Feed(a, 40, 1);
         Assert.Equal(Floor, Feed(a, 10, AdaptiveScale.QuickRun - 1));
         Assert.Equal(Floor + AdaptiveScale.Step, Feed(a, 10, 1), 4);
@@ -59,15 +59,33 @@ public sealed class AdaptiveScaleTests
         Assert.Equal(Floor, Feed(a, 40, AdaptiveScale.Settle + AdaptiveScale.SlowRun));
         Assert.Equal(Floor, Feed(a, fine, AdaptiveScale.Settle + 2 * AdaptiveScale.FirstTry - 1));
         Assert.Equal(Floor + AdaptiveScale.Step, Feed(a, fine, 1), 4);
-        // Tries that hold keep coming, up to the ceiling; slow frames now and then hold it back.
+        // Tries that hold keep coming, up to the ceiling, slow frames now and then or not.
         Assert.Equal(Ceiling, Feed(a, fine, 5000));
         Assert.Equal(Floor, Feed(a, 80, 1000));
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < 40; i++)
         {
-            Feed(a, fine, AdaptiveScale.FirstTry - 1);
+            Feed(a, fine, 50);
             Feed(a, 40, 1);
         }
-        Assert.Equal(Floor, a.Scale);
+        Assert.Equal(Ceiling, a.Scale);
+    }
+
+    // Where one step up is too much for the frames, the tries come ever more rarely.
+    [Fact]
+    public void Tries_that_keep_failing_come_ever_more_rarely()
+    {
+        var a = new AdaptiveScale();
+        Feed(a, 80, 1000);
+        var tries = 0;
+        for (var frame = 0; frame < 20_000; frame++)
+        {
+            var up = a.Scale > Floor;
+            if (up && a.Next(40, Ceiling, Floor, Budget) > Floor) continue;
+            if (up) continue;
+            if (a.Next(Budget * 0.85, Ceiling, Floor, Budget) > Floor) tries++;
+        }
+        // Waits of 120, 240, ... up to 1,920 frames: ten or so tries in 20,000 frames, not one every 120.
+        Assert.InRange(tries, 5, 20);
     }
 
     [Fact]

@@ -28,10 +28,7 @@ public sealed class GroundPassTests : IDisposable
     [MemberData(nameof(Crowds))]
     public void Every_seen_blob_and_only_those_is_one_quad_under_its_object(string crowd, int units, int drawn)
     {
-        var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0f, 40f, -40f);
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.CullingMask = ~Camera.LayerBit(5);
+        var (view, proj, cam) = LookingDown();
         var side = (int)MathF.Ceiling(MathF.Sqrt(units));
         var expected = new List<(Vector3 At, float Radius)>();
         for (var i = 0; i < units; i++)
@@ -47,8 +44,6 @@ public sealed class GroundPassTests : IDisposable
             unit.Transform.Position = at;
             if (!hidden) expected.Add((at, blob.Radius * scale));
         }
-        var view = RenderMath.View(cam);
-        var proj = RenderMath.Perspective(cam.FieldOfView, 16f / 9f, cam.NearClip, cam.FarClip);
         using var pass = new GroundPass();
 
         var quads = pass.Gather(RenderRegistry.Current, cam, null, view, proj);
@@ -71,6 +66,7 @@ public sealed class GroundPassTests : IDisposable
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    // The camera looks down at the origin from the south; layer 5 is left out.
     private static (Matrix4x4 View, Matrix4x4 Proj, Camera Cam) LookingDown()
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
